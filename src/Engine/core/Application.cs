@@ -1,0 +1,124 @@
+namespace Engine;
+
+/// <summary>The running application: names, version, storage locations, frame rate and quitting.</summary>
+public static class Application
+{
+    public static string productName { get; set; } = "Tumble";
+    public static string version { get; set; } = "1.0.0";
+    public static string companyName { get; set; } = "Tumble";
+
+    /// <summary>The running platform's name ("Linux", "Windows", "OSX").</summary>
+    public static string platform =>
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+
+    public static bool isPlaying { get; internal set; } = true;
+    public static int targetFrameRate { get; set; } = 60;
+
+    /// <summary>0 not reachable, 1 through a carrier's network, 2 through a local-area network.</summary>
+    public static int internetReachability => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? 2 : 0;
+
+    public static string dataPath { get; set; } = AppContext.BaseDirectory;
+    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string persistentDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
+
+    /// <summary>URLs handed to <see cref="OpenURL"/>; the desktop only records and logs them.</summary>
+    public static event Action<string>? urlOpened;
+
+    /// <summary>Asks the host to end the run after the current frame.</summary>
+    public static void Quit() => EngineLoop.quitRequested = true;
+
+    public static void OpenURL(string url)
+    {
+        Log.Info("OpenURL: " + url);
+        urlOpened?.Invoke(url);
+    }
+}
+
+/// <summary>Facts about the machine.</summary>
+public static class Device
+{
+    static string? g_id;
+    static string? g_model;
+
+    /// <summary>Folder that keeps the identifier file; set by the host beside the preferences.</summary>
+    public static string? identifierFolder { get; set; }
+
+    /// <summary>A stable identifier of 32 lower-case hexadecimal digits, made once and kept on disk.</summary>
+    public static string uniqueIdentifier => g_id ??= LoadOrCreateIdentifier();
+
+    public static string model => g_model ??= ReadModel();
+
+    internal static void Reset() { g_id = null; }
+
+    static string LoadOrCreateIdentifier()
+    {
+        if (identifierFolder == null) return Guid.NewGuid().ToString("N");
+        var file = Path.Combine(identifierFolder, "device-id");
+        try
+        {
+            if (File.Exists(file))
+            {
+                var text = File.ReadAllText(file).Trim();
+                if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text.ToLowerInvariant();
+                Log.Error($"Device identifier file {file} is damaged; a new identifier is made.");
+            }
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(identifierFolder);
+            AtomicFile.WriteAllText(file, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Device identifier could not be kept in {file}: {e.Message}");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    static string ReadModel()
+    {
+        foreach (var f in new[] { "/sys/devices/virtual/dmi/id/product_name", "/sys/firmware/devicetree/base/model" })
+        {
+            try
+            {
+                if (File.Exists(f))
+                {
+                    var t = File.ReadAllText(f).Trim('\0', ' ', '\n', '\r');
+                    if (t.Length > 0) return t;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return Environment.MachineName;
+    }
+}
+
+/// <summary>The screen (the window's drawable area) in pixels.</summary>
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    public static int width { get; internal set; } = 540;
+    public static int height { get; internal set; } = 960;
+    public static float dpi { get; internal set; } = 96f;
+    public static int sleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Raised when the window's size changes.</summary>
+    public static event Action? resized;
+
+    /// <summary>Set by the back end when the window is created or resized.</summary>
+    public static void SetSize(int w, int h)
+    {
+        if (w == width && h == height) return;
+        width = w; height = h;
+        resized?.Invoke();
+    }
+}
+
+/// <summary>Stored quality settings.</summary>
+public static class Quality
+{
+    public static int level { get; set; } = 2;
+    public static int shadowResolution { get; set; } = 1;
+    public static readonly string[] names = { "Low", "Medium", "High" };
+}

@@ -1,0 +1,224 @@
+namespace Engine;
+
+/// <summary>The places in a frame where engine subsystems run, in frame order.</summary>
+public enum FramePhase
+{
+    /// <summary>Before anything else: input sources are polled.</summary>
+    Input,
+    /// <summary>Inside each fixed step, after FixedUpdate: physics, fixed tweens.</summary>
+    FixedStep,
+    /// <summary>After Update and the frame routines: normal tweens.</summary>
+    AfterUpdate,
+    /// <summary>After LateUpdate: late tweens.</summary>
+    AfterLateUpdate,
+    /// <summary>UI layout and mesh rebuilds.</summary>
+    Layout,
+    /// <summary>Drawing the frame.</summary>
+    Render,
+}
+
+/// <summary>
+/// Runs frames: input; fixed steps (FixedUpdate, physics, fixed tweens); pending Starts; Update;
+/// routines waiting on frames and seconds; tweens; LateUpdate; late tweens; layout; rendering;
+/// end-of-frame routines; end-of-frame destruction.
+/// </summary>
+public static class EngineLoop
+{
+    sealed class SystemEntry
+    {
+        public required FramePhase phase;
+        public required Action step;
+        public Action? reset;
+        public int order;
+    }
+
+    static readonly List<Behaviour?> g_behaviours = new();
+    static readonly List<Behaviour> g_pendingStart = new();
+    static readonly List<Behaviour> g_startBatch = new();
+    static readonly List<SystemEntry> g_systems = new();
+    static readonly List<Action>[] g_phaseSteps = Enumerable.Range(0, 6).Select(_ => new List<Action>()).ToArray();
+    static readonly List<(EngineObject obj, double at)> g_destroyQueue = new();
+    static int g_removedSlots;
+    static bool g_paused;
+
+    /// <summary>Set by <see cref="Application.Quit"/>; the host ends its loop when it sees it.</summary>
+    public static bool quitRequested { get; internal set; }
+
+    /// <summary>Number of behaviours currently receiving frame calls.</summary>
+    public static int behaviourCount => g_behaviours.Count - g_removedSlots;
+
+    /// <summary>
+    /// Adds a subsystem step to a phase. Steps stay across <see cref="Reset"/>, which calls their reset action.
+    /// Within a phase, lower order runs first, then registration order.
+    /// </summary>
+    public static void AddSystem(FramePhase phase, Action step, Action? reset = null, int order = 0)
+    {
+        g_systems.Add(new SystemEntry { phase = phase, step = step, reset = reset, order = order });
+        var list = g_phaseSteps[(int)phase];
+        list.Clear();
+        foreach (var s in g_systems.Where(s => s.phase == phase).OrderBy(s => s.order)) list.Add(s.step);
+    }
+
+    internal static void Register(Behaviour b)
+    {
+        if (b.registered) return;
+        b.registered = true;
+        b.loopIndex = g_behaviours.Count;
+        g_behaviours.Add(b);
+        if (!b.started) g_pendingStart.Add(b);
+    }
+
+    internal static void Unregister(Behaviour b)
+    {
+        if (!b.registered) return;
+        b.registered = false;
+        if (b.loopIndex >= 0 && b.loopIndex < g_behaviours.Count && g_behaviours[b.loopIndex] == b)
+        {
+            g_behaviours[b.loopIndex] = null;
+            g_removedSlots++;
+        }
+        b.loopIndex = -1;
+    }
+
+    internal static void QueueDestroy(EngineObject obj, float delay) =>
+        g_destroyQueue.Add((obj, Time.timeAsDouble + delay));
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    public static void Step(float dt)
+    {
+        Time.clock.Tick(dt);
+        Time.BeginFrame(dt);
+        RunPhase(FramePhase.Input);
+
+        while (Time.NextFixedStep())
+        {
+            Time.EnterFixed(true);
+            try
+            {
+                ForEachBehaviour(static b => b.FixedUpdate());
+                RunPhase(FramePhase.FixedStep);
+            }
+            finally { Time.EnterFixed(false); }
+        }
+
+        RunPendingStarts();
+        ForEachBehaviour(static b => b.Update());
+        RoutineScheduler.Run(endOfFrame: false);
+        RunPhase(FramePhase.AfterUpdate);
+        ForEachBehaviour(static b => b.LateUpdate());
+        RunPhase(FramePhase.AfterLateUpdate);
+        RunPhase(FramePhase.Layout);
+        RunPhase(FramePhase.Render);
+        RoutineScheduler.Run(endOfFrame: true);
+        RunDestroyQueue();
+        Compact();
+    }
+
+    static void RunPhase(FramePhase phase)
+    {
+        var steps = g_phaseSteps[(int)phase];
+        for (var i = 0; i < steps.Count; i++)
+        {
+            try { steps[i](); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static void RunPendingStarts()
+    {
+        while (g_pendingStart.Count > 0)
+        {
+            g_startBatch.Clear();
+            g_startBatch.AddRange(g_pendingStart);
+            g_pendingStart.Clear();
+            foreach (var b in g_startBatch)
+            {
+                if (b.started || !b.registered || b.IsDestroyed) continue;
+                try { b.RunStart(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        g_startBatch.Clear();
+    }
+
+    static void ForEachBehaviour(Action<Behaviour> call)
+    {
+        // Behaviours added during the walk are appended and get their calls once they have started.
+        for (var i = 0; i < g_behaviours.Count; i++)
+        {
+            var b = g_behaviours[i];
+            if (b == null || !b.started) continue;
+            try { call(b); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static void RunDestroyQueue()
+    {
+        if (g_destroyQueue.Count == 0) return;
+        var now = Time.timeAsDouble;
+        for (var i = 0; i < g_destroyQueue.Count; i++)
+        {
+            var (obj, at) = g_destroyQueue[i];
+            if (at > now && EngineObject.Exists(obj)) continue;
+            g_destroyQueue.RemoveAt(i--);
+            try { obj.DestroyNow(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static void Compact()
+    {
+        if (g_removedSlots == 0) return;
+        var w = 0;
+        for (var r = 0; r < g_behaviours.Count; r++)
+        {
+            var b = g_behaviours[r];
+            if (b == null) continue;
+            b.loopIndex = w;
+            g_behaviours[w++] = b;
+        }
+        g_behaviours.RemoveRange(w, g_behaviours.Count - w);
+        g_removedSlots = 0;
+    }
+
+    /// <summary>Tells every running behaviour that the application paused or resumed.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (g_paused == paused) return;
+        g_paused = paused;
+        ForEachBehaviour(b => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>Ends the run: OnApplicationQuit on every running behaviour, then every object is destroyed.</summary>
+    public static void Shutdown()
+    {
+        ForEachBehaviour(static b => b.OnApplicationQuit());
+        foreach (var scene in Scenes.all.ToArray())
+            foreach (var root in scene.roots.ToArray())
+            {
+                try { root.DestroyNow(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+    }
+
+    /// <summary>Drops every object and timer and starts over with a manual clock; for tests and tools.</summary>
+    public static void Reset(IClock? clock = null)
+    {
+        Scenes.Reset();
+        g_behaviours.Clear();
+        g_pendingStart.Clear();
+        g_destroyQueue.Clear();
+        g_removedSlots = 0;
+        g_paused = false;
+        quitRequested = false;
+        RoutineScheduler.Clear();
+        Time.Reset();
+        Time.clock = clock ?? new ManualClock();
+        foreach (var s in g_systems)
+        {
+            try { s.reset?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,99 @@
+namespace Engine;
+
+/// <summary>The kinds of log line, with the engine's numeric values.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>Where log lines go: the console, a file, the in-game viewer.</summary>
+public interface ILogSink
+{
+    void Write(LogType type, string message);
+}
+
+/// <summary>The engine log: plain, warning and error lines, all switched by <see cref="enabled"/>.</summary>
+public static class Log
+{
+    static readonly List<ILogSink> g_sinks = new();
+    static readonly object g_lock = new();
+
+    /// <summary>Switches every line on or off.</summary>
+    public static bool enabled { get; set; } = true;
+
+    /// <summary>Error and exception lines written since start (or since <see cref="ResetCounts"/>).</summary>
+    public static int errorCount { get; private set; }
+
+    /// <summary>Raised for every line written (after the switch); the in-game viewer and tests listen here.</summary>
+    public static event Action<LogType, string>? written;
+
+    public static void AddSink(ILogSink sink) { lock (g_lock) g_sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (g_lock) g_sinks.Remove(sink); }
+
+    public static void Info(string message) => Write(LogType.Log, message);
+    public static void Warning(string message) => Write(LogType.Warning, message);
+    public static void Error(string message) => Write(LogType.Error, message);
+    public static void Exception(Exception e) => Write(LogType.Exception, e.ToString());
+
+    public static void Write(LogType type, string message)
+    {
+        if (!enabled) return;
+        lock (g_lock)
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) errorCount++;
+            foreach (var s in g_sinks)
+            {
+                try { s.Write(type, message); }
+                catch (IOException) { }
+            }
+            written?.Invoke(type, message);
+        }
+    }
+
+    public static void ResetCounts() { lock (g_lock) errorCount = 0; }
+
+    /// <summary>Removes every sink and listener; for tests.</summary>
+    public static void ClearSinks()
+    {
+        lock (g_lock) { g_sinks.Clear(); written = null; }
+    }
+
+    internal static string Prefix(LogType type) => type switch
+    {
+        LogType.Error => "[error] ",
+        LogType.Exception => "[exception] ",
+        LogType.Assert => "[assert] ",
+        LogType.Warning => "[warning] ",
+        _ => "",
+    };
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogType type, string message)
+    {
+        var w = type == LogType.Log ? Console.Out : Console.Error;
+        w.WriteLine(Log.Prefix(type) + message);
+    }
+}
+
+/// <summary>Appends lines to a UTF-8 file, flushing each line so a crash loses nothing written.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter m_writer;
+
+    public FileLogSink(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        m_writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public void Write(LogType type, string message) => m_writer.WriteLine(Log.Prefix(type) + message);
+
+    public void Dispose() => m_writer.Dispose();
+}

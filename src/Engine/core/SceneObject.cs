@@ -1,0 +1,353 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>An object in a scene: a name, a layer, a transform and a list of components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    readonly List<Component> m_components = new();
+    Transform m_transform;
+    bool m_activeSelf = true;
+    bool m_activeInHierarchy;
+    int m_layer;
+
+    public string tag { get; set; } = "";
+    public Scene scene { get; internal set; }
+
+    public SceneObject() : this("New Object") { }
+
+    public SceneObject(string name, params Type[] components)
+    {
+        this.name = name;
+        scene = Scenes.active;
+        m_transform = new Transform();
+        AttachTransform(m_transform);
+        scene.AddRoot(this);
+        m_activeInHierarchy = true;
+        foreach (var t in components) AddComponent(t);
+    }
+
+    public Transform transform => m_transform;
+
+    public int layer
+    {
+        get => m_layer;
+        set { if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31."); m_layer = value; }
+    }
+
+    public bool activeSelf => m_activeSelf;
+    public bool activeInHierarchy => m_activeInHierarchy;
+
+    /// <summary>Keeps this object (it must be a root) across scene changes.</summary>
+    public void MarkSurvive()
+    {
+        var root = transform.root.sceneObject;
+        if (root.scene == Scenes.survivors) return;
+        root.MoveToScene(Scenes.survivors);
+    }
+
+    internal void MoveToScene(Scene target)
+    {
+        if (transform.parent == null) { scene.RemoveRoot(this); target.AddRoot(this); }
+        SetSceneRecursive(target);
+    }
+
+    void SetSceneRecursive(Scene s)
+    {
+        scene = s;
+        foreach (var c in transform.children) c.sceneObject.SetSceneRecursive(s);
+    }
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || m_activeSelf == value) return;
+        m_activeSelf = value;
+        var parent = transform.parent;
+        UpdateActiveInHierarchy(parent == null || parent.sceneObject.activeInHierarchy);
+    }
+
+    internal void UpdateActiveInHierarchy(bool parentActive)
+    {
+        var now = parentActive && m_activeSelf;
+        if (now == m_activeInHierarchy) return;
+        m_activeInHierarchy = now;
+        // Children follow first when deactivating, last when activating, as a parent's OnEnable may look down.
+        if (now)
+        {
+            NotifyActivation(true);
+            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(true);
+        }
+        else
+        {
+            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(false);
+            NotifyActivation(false);
+        }
+    }
+
+    void NotifyActivation(bool active)
+    {
+        for (var i = 0; i < m_components.Count; i++)
+        {
+            var c = m_components[i];
+            if (c.IsDestroyed) continue;
+            if (active) c.OnObjectActivated();
+            else c.OnObjectDeactivated();
+        }
+    }
+
+    // ---- components ----
+
+    void AttachTransform(Transform t)
+    {
+        t.Attach(this);
+        m_components.Insert(0, t);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object {name}.");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type.");
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            if (type == m_transform.GetType()) return m_transform;
+            if (!m_transform.GetType().IsAssignableFrom(type))
+                throw new InvalidOperationException($"{name} already has a {m_transform.GetType().Name}.");
+            var replacement = (Transform)Activator.CreateInstance(type)!;
+            ReplaceTransform(replacement);
+            return replacement;
+        }
+        var component = (Component)Activator.CreateInstance(type)!;
+        component.Attach(this);
+        m_components.Add(component);
+        component.OnAttached();
+        return component;
+    }
+
+    void ReplaceTransform(Transform replacement)
+    {
+        var old = m_transform;
+        m_components.Remove(old);
+        m_transform = replacement;
+        AttachTransform(replacement);
+        replacement.TakeOver(old);
+        old.MarkReplaced();
+    }
+
+    public Component AddComponent(string typeName) =>
+        AddComponent(ComponentTypes.Find(typeName) ?? throw new ArgumentException($"No component type named {typeName}."));
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (var i = 0; i < m_components.Count; i++)
+            if (m_components[i] is T t && !m_components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (var i = 0; i < m_components.Count; i++)
+            if (type.IsInstanceOfType(m_components[i]) && !m_components[i].IsDestroyed) return m_components[i];
+        return null;
+    }
+
+    public Component? GetComponent(string typeName)
+    {
+        var type = ComponentTypes.Find(typeName);
+        return type == null ? null : GetComponent(type);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in m_components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public Component[] GetComponents(Type type) =>
+        m_components.Where(c => type.IsInstanceOfType(c) && !c.IsDestroyed).ToArray();
+
+    /// <summary>Components of this object, including destroyed ones not yet removed; for the engine's own walks.</summary>
+    internal List<Component> componentList => m_components;
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own != null) return own;
+        }
+        foreach (var child in transform.children)
+        {
+            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (includeInactive || activeInHierarchy)
+        {
+            var own = GetComponent(type);
+            if (own != null) return own;
+        }
+        foreach (var child in transform.children)
+        {
+            var found = child.sceneObject.GetComponentInChildren(type, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var found = t.sceneObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public Component? GetComponentInParent(Type type)
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var found = t.sceneObject.GetComponent(type);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        GetComponentsInChildren<Component>(includeInactive).Where(type.IsInstanceOfType).ToArray();
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in m_components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in transform.children) child.sceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    internal void RemoveComponent(Component c) => m_components.Remove(c);
+
+    // ---- messages ----
+
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> g_messageTargets = new();
+
+    /// <summary>Calls the method of this name on every component of the object that has one.</summary>
+    public void SendMessage(string method, object? arg = null)
+    {
+        foreach (var c in m_components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var m = g_messageTargets.GetOrAdd((c.GetType(), method), static key => FindMessageTarget(key.Item1, key.Item2));
+            if (m == null) continue;
+            m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg });
+        }
+    }
+
+    static MethodInfo? FindMessageTarget(Type type, string method)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null; t = t.BaseType)
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                if (m.Name == method && m.GetParameters().Length <= 1) return m;
+        return null;
+    }
+
+    // ---- lookup ----
+
+    /// <summary>Finds an active object by name or by a path of names ("Canvas/Panel").</summary>
+    public static SceneObject? Find(string nameOrPath)
+    {
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var scene in Scenes.all)
+            foreach (var root in scene.roots)
+            {
+                if (parts.Length > 1)
+                {
+                    if (root.name != parts[0] || !root.activeInHierarchy) continue;
+                    var t = root.transform.Find(string.Join('/', parts.Skip(1)));
+                    if (t != null && t.sceneObject.activeInHierarchy) return t.sceneObject;
+                }
+                else
+                {
+                    var found = FindActiveByName(root.transform, parts[0]);
+                    if (found != null) return found;
+                }
+            }
+        return null;
+    }
+
+    static SceneObject? FindActiveByName(Transform t, string name)
+    {
+        if (!t.sceneObject.activeInHierarchy) return null;
+        if (t.sceneObject.name == name) return t.sceneObject;
+        foreach (var c in t.children)
+        {
+            var f = FindActiveByName(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var scene in Scenes.all)
+            foreach (var root in scene.roots)
+            {
+                var f = root.GetComponentInChildren<T>();
+                if (f != null) return f;
+            }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    protected override void OnDestroying()
+    {
+        foreach (var child in transform.children.ToArray()) child.sceneObject.DestroyNow();
+        if (m_activeInHierarchy)
+        {
+            m_activeInHierarchy = false;
+            NotifyActivation(false);
+        }
+        for (var i = m_components.Count - 1; i >= 0; i--) m_components[i].DestroyFromObject();
+        var parent = transform.parent;
+        if (parent != null) parent.RemoveChild(transform);
+        else scene.RemoveRoot(this);
+    }
+}
+
+/// <summary>Resolves component type names as scripts and templates give them.</summary>
+public static class ComponentTypes
+{
+    static readonly ConcurrentDictionary<string, Type?> g_cache = new();
+
+    public static Type? Find(string typeName) => g_cache.GetOrAdd(typeName, static n => Resolve(n));
+
+    static Type? Resolve(string name)
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                if (typeof(Component).IsAssignableFrom(t) && (t.FullName == name || t.Name == name)) return t;
+        }
+        return null;
+    }
+}
