@@ -160,17 +160,31 @@ public static class EngineLoop
     struct UpdateCall : IHookCall { public static void Call(Behaviour b) => b.Update(); }
     struct LateUpdateCall : IHookCall { public static void Call(Behaviour b) => b.LateUpdate(); }
 
-    // Specialised per hook, so each walk is a plain loop of virtual calls.
+    // Specialised per hook, so each walk is a plain loop of virtual calls. The handler sits outside the
+    // loop and resumes after the behaviour that threw, which keeps the loop itself free of it.
     static void RunHook<THook>(BehaviourList list) where THook : struct, IHookCall
     {
+        var next = 0;
+        while (true)
+        {
+            try
+            {
+                Walk<THook>(list.items, ref next);
+                return;
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static void Walk<THook>(List<Behaviour?> items, ref int next) where THook : struct, IHookCall
+    {
         // Behaviours started or re-enabled during the walk are appended and called in the same walk.
-        var items = list.items;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = next; i < items.Count; i++)
         {
             var b = items[i];
             if (b == null) continue;
-            try { THook.Call(b); }
-            catch (Exception e) { Log.Exception(e); }
+            next = i + 1;
+            THook.Call(b);
         }
     }
 
