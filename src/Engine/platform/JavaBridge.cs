@@ -47,6 +47,9 @@ public sealed class RecordingJavaBridge : IJavaBridge
 
     public IReadOnlyList<JavaCall> calls => m_calls;
 
+    /// <summary>Writes every call to the log, for trying the phone back end by hand.</summary>
+    public bool logCalls { get; set; }
+
     public IJavaClass JavaClass(string className) => new RecordingClass(this, className);
 
     /// <summary>
@@ -64,6 +67,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
     void Record(string className, string method, string[] args)
     {
         m_calls.Add(new JavaCall(className, method, args));
+        if (logCalls) Log.Info($"Java call {method}({string.Join(", ", args)})");
         if (m_answers.TryGetValue(method, out var a)) m_pending.Enqueue((a.target, a.message, a.payload(args)));
     }
 
