@@ -11,6 +11,9 @@ public sealed class NetMessage : Behaviour
 
     public bool connected => m_msg is { connected: true };
 
+    /// <summary>The current connection, for tests that look at its buffers.</summary>
+    internal ProtobufMessage? connection => m_msg;
+
     /// <summary>Starts a connection to a numeric address; <paramref name="callback"/> hears the outcome on a later frame step.</summary>
     public void Connect(string host, int port, Action<bool>? callback)
     {
