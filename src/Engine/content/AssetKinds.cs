@@ -65,7 +65,7 @@ public delegate LoadedAsset AssetReader(AssetSource source);
 
 /// <summary>
 /// Asset kinds by file extension and the readers that build them. The content layer installs the readers of
-/// text, font, template, scene and configuration assets; the rendering layer installs textures, materials,
+/// text, texture, font, template, scene and configuration assets; the rendering layer installs materials,
 /// shaders and meshes. Files of an unknown extension are text assets.
 /// </summary>
 public static class AssetKinds
@@ -98,6 +98,9 @@ public static class AssetKinds
 
     static AssetKinds()
     {
+        RegisterReader(".png", TextureReader.Read);
+        RegisterReader(".jpg", TextureReader.Read);
+        RegisterReader(".jpeg", TextureReader.Read);
         RegisterReader(".ttf", static s => new LoadedAsset(new FontData(s.objectName, s.data)));
         RegisterReader(".otf", static s => new LoadedAsset(new FontData(s.objectName, s.data)));
         RegisterReader(".prefab", TemplateReader.ReadTemplateAsset);
