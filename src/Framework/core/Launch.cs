@@ -15,6 +15,7 @@ public sealed class Launch : Behaviour
         Debugger.Start(App.logLevel);
         Schedule.instance.Start();
         sceneObject.MarkSurvive();
+        SDKManager.InstanceSDK();
         Screen.sleepTimeout = Screen.NeverSleep;
     }
 
