@@ -46,7 +46,7 @@ public sealed class DevServerTests : NetTest
             }
             """, "replies.json");
         var server = Own(new InProcessServer(replies));
-        var one = NewNet("one");
+        var one = NewNet();
         var two = NewNet("two");
         Connect(one, server.port);
         Connect(two, server.port);
