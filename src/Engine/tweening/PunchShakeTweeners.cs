@@ -52,6 +52,10 @@ public sealed class ShakeTweener : Tweener<Vector3>
     internal bool m_ignoreZ;
     Vector3[] m_points = Array.Empty<Vector3>();
 
+    /// <summary>The largest offset per axis (z is 0 for flat shakes).</summary>
+    public Vector3 strength => m_strength;
+    public bool fadeOut => m_fadeOut;
+
     protected override void OnInitialized()
     {
         endValue = startValue;
