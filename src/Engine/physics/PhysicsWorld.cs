@@ -59,8 +59,20 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
-        for (var i = 0; i < m_bodies.Count; i++) m_bodies[i].BeforeStep(dt);
+        BeforeStep(dt);
         world.Step(dt, false);
+        AfterStep();
+    }
+
+    /// <summary>Queued forces, moves and turns go into the bodies.</summary>
+    internal void BeforeStep(float dt)
+    {
+        for (var i = 0; i < m_bodies.Count; i++) m_bodies[i].BeforeStep(dt);
+    }
+
+    /// <summary>Moves end and awake bodies write their poses to their transforms.</summary>
+    internal void AfterStep()
+    {
         for (var i = 0; i < m_bodies.Count; i++) m_bodies[i].AfterStep();
     }
 
