@@ -19,5 +19,8 @@ public sealed class Launch : Behaviour
         Screen.sleepTimeout = Screen.NeverSleep;
     }
 
+    // Creating the script host builds the Lua machine and runs the main module before this returns.
+    protected override void Start() => _ = Lua.instance;
+
     public override void Update() => Schedule.instance.Update(Time.deltaTime);
 }
