@@ -13,4 +13,5 @@ sealed class PlayerOptions
     public (int w, int h)? size;
     public string? logFile;
     public string? scene;
+    public bool phoneSdk;
 }

@@ -54,6 +54,7 @@ static class PlayerRun
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
         if (o.inputScript != null) Input.AddSource(InputScript.Load(o.inputScript));
+        if (o.phoneSdk) JavaBridge.current = new RecordingJavaBridge { logCalls = true };
 
         FrameCapture? capture = o.screenshot != null ? new FrameCapture(window) : null;
         Boot.Start(o.scene);

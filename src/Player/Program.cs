@@ -14,10 +14,11 @@ var inputOpt = new Option<string?>("--input") { Description = "Replay input from
 var sizeOpt = new Option<string?>("--size") { Description = "Window size WxH in pixels." };
 var logOpt = new Option<string?>("--log") { Description = "Also write the log to FILE." };
 var sceneOpt = new Option<string?>("--scene") { Description = "Load this scene instead of the boot scene." };
+var phoneOpt = new Option<bool>("--phone-sdk") { Description = "Use the phone SDK back end against a recording Java layer that logs every call." };
 
 var root = new RootCommand("Runs a packed Tumble game.")
 {
-    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, sizeOpt, logOpt, sceneOpt,
+    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
 };
 
 root.SetAction(parse =>
@@ -47,6 +48,7 @@ root.SetAction(parse =>
         size = size,
         logFile = parse.GetValue(logOpt),
         scene = parse.GetValue(sceneOpt),
+        phoneSdk = parse.GetValue(phoneOpt),
     };
     return PlayerRun.Execute(options);
 });

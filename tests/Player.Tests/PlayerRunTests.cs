@@ -18,6 +18,9 @@ public class PlayerRunTests
         Assert.True(r.exitCode == 0, r.output);
         var img = PlayerProcess.ReadPng(shot);
         Assert.Equal((320, 480), (img.Width, img.Height));
+        // The boot component brought the scheduler up, and the log file has what the console had.
+        Assert.Contains("单例 Schedule 实例化", r.log);
+        Assert.DoesNotContain("[error]", r.log);
     }
 
     [Theory]
