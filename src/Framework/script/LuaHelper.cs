@@ -2,7 +2,7 @@ using Engine;
 using Framework;
 
 /// <summary>The static facade through which scripts reach host services that have no class of their own.</summary>
-public static class LuaHelper
+public static partial class LuaHelper
 {
     /// <summary>
     /// Empties a directory (its top-level subdirectories with their content, then its top-level files; the
