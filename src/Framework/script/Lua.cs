@@ -85,7 +85,7 @@ public sealed class Lua : ComponentSingleton<Lua>
                 // Unscramble a copy: the handle's array may be the bundle's own, shared with a later load.
                 result = App.abLua ? Util.SimpleDecrypt((byte[])bytes.Clone()) : bytes;
             }
-            AssetManager.UnloadAsset(handle, true);
+            AssetManager.instance.UnloadAsset(handle, true);
         }, false);
         return result;
     }
