@@ -1,5 +1,6 @@
 -- The sample game's main script. The host calls the global functions defined here.
 require('Global')
+Global.LoadManifests()
 local Language = require('Game.Language')
 local Greeting = require('Game.Greeting')
 

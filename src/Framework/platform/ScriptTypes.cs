@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Scripting;
+using Framework.Asset;
+using Framework.IO;
 
 namespace Framework;
 
@@ -13,9 +15,13 @@ public static class ScriptTypes
     static readonly Type[] g_framework =
     {
         typeof(App),
+        typeof(AsyncAsset),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
         typeof(LuaHelper),
+        typeof(Manifest),
+        typeof(ManifestConfig),
+        typeof(ManifestMappingConfig),
         typeof(NetMessage),
         typeof(PathUtil),
         typeof(SDKManager),
