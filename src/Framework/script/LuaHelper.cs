@@ -13,6 +13,9 @@ public static partial class LuaHelper
     {
         var full = Path.GetFullPath(path);
         var root = Path.GetFullPath(PathUtil.persistentDataPath);
+        // A persistent folder set to a drive or file-system root would let this empty the whole disk.
+        if (string.Equals(Path.GetPathRoot(root), root, StringComparison.Ordinal))
+            throw new UnauthorizedAccessException($"The persistent data folder {root} is a file-system root; nothing is deleted.");
         var relative = Path.GetRelativePath(root, full);
         if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
             throw new UnauthorizedAccessException($"{path} is outside the persistent data folder {root}.");
