@@ -9,11 +9,12 @@ static class Boot
 
     public static void Start(string? sceneName)
     {
-        Scenes.Register(BootScene, BuildBootScene);
+        // A packed game brings GAME/Boot.scene; a game folder without one still boots.
+        if (!File.Exists(Path.Combine(Application.dataPath, BootScene + ".scene"))) Scenes.Register(BootScene, BuildBootScene);
         Scenes.Load(sceneName ?? BootScene);
     }
 
-    /// <summary>The boot scene until scene files exist: the boot component with its launch configuration, and a camera.</summary>
+    /// <summary>The boot scene of a game folder without a scene file: the boot component with its launch configuration, and a camera.</summary>
     static void BuildBootScene()
     {
         var boot = new SceneObject("Launch");
