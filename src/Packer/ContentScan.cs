@@ -79,7 +79,6 @@ static class ContentScan
             for (var i = 0; i < data.Length; i++) data[i] = (byte)~data[i];
         }
         var asset = new SourceAsset { file = full, relative = rel, assetPath = path, kind = AssetKinds.KindOf(path), data = data, sidecar = sidecar };
-        var before = errors.Count;
         switch (asset.kind)
         {
             case AssetKinds.Template: CheckJson(asset, TemplateReader.TemplateFormat, errors); break;
@@ -88,7 +87,8 @@ static class ContentScan
             case AssetKinds.Material: CheckJson(asset, null, errors); break;
             case AssetKinds.Texture: CheckTexture(asset, errors); break;
         }
-        return errors.Count == before ? asset : null;
+        // A faulty asset still takes part, so references to it do not add errors of their own.
+        return asset;
     }
 
     static void CheckJson(SourceAsset asset, string? format, List<string> errors)
