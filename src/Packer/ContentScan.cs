@@ -103,6 +103,11 @@ static class ContentScan
                 if (found != format) { errors.Add($"{asset.file}: format is '{found}', expected '{format}'."); return; }
             }
             CollectReferences(doc.RootElement, asset.references);
+            // A material names its textures by plain path.
+            if (asset.kind == AssetKinds.Material && doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("textures", out var textures) && textures.ValueKind == JsonValueKind.Object)
+                foreach (var t in textures.EnumerateObject())
+                    if (t.Value.ValueKind == JsonValueKind.String && !asset.references.Contains(t.Value.GetString()!)) asset.references.Add(t.Value.GetString()!);
         }
         catch (JsonException e)
         {
