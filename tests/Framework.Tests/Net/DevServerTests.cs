@@ -94,7 +94,7 @@ public sealed class DevServerTests : NetTest
 
         // Closed: the end of the stream, or a reset when the server dropped bytes it had not read.
         try { Assert.Equal(0, stream.Read(new byte[1])); }
-        catch (IOException) { }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { }
         WaitUntil(() => server.log.Any(l => l.Contains($"frame length {badLength} ")), "the server's log line");
         var received = Listen(net);
         net.Send(1, "still served");
