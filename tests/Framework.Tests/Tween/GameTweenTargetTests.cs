@@ -51,7 +51,13 @@ public class GameTweenTargetTests : EngineTest
         { "DOBlendableLocalRotateBy", o => GameTween.DOBlendableLocalRotateBy(o!, V3, 1, 0), "transform", "camera" },
         { "DOBlendableScaleBy", o => GameTween.DOBlendableScaleBy(o!, V3, 1), "transform", "camera" },
         { "DOColor(camera)", o => GameTween.DOColor(o!, Color.red, 1), "camera", "canvasGroup" },
+        { "DOColor(light)", o => GameTween.DOColor(o!, Color.red, 1), "light", "audio" },
+        { "DOColor(material)", o => GameTween.DOColor(o!, Color.red, 1), "material", "audio" },
+        { "DOColor(sprite renderer)", o => GameTween.DOColor(o!, Color.red, 1), "sprite", "audio" },
         { "DOColor(graphic)", o => GameTween.DOColor(o!, Color.red, 1), "graphic", "transform" },
+        { "DOFade(audio source)", o => GameTween.DOFade(o!, 0, 1), "audio", "light" },
+        { "DOFade(material)", o => GameTween.DOFade(o!, 0, 1), "material", "light" },
+        { "DOFade(sprite renderer)", o => GameTween.DOFade(o!, 0, 1), "sprite", "camera" },
         { "DOFade(canvas group)", o => GameTween.DOFade(o!, 0, 1), "canvasGroup", "camera" },
         { "DOFade(graphic)", o => GameTween.DOFade(o!, 0, 1), "graphic", "transform" },
         { "DOAnchorPos", o => GameTween.DOAnchorPos(o!, V2, 1, false), "rect", "transform" },
@@ -72,6 +78,10 @@ public class GameTweenTargetTests : EngineTest
         "camera" => new SceneObject("c").AddComponent<Camera>(),
         "graphic" => new SceneObject("g").AddComponent<Swatch>(),
         "canvasGroup" => new SceneObject("cg").AddComponent<CanvasGroup>(),
+        "light" => new SceneObject("l").AddComponent<Light>(),
+        "audio" => new SceneObject("a").AddComponent<AudioSource>(),
+        "sprite" => new SceneObject("s").AddComponent<SpriteRenderer>(),
+        "material" => new Material(Shader.Find("Unlit/Color")),
         _ => throw new ArgumentException(kind),
     };
 
@@ -115,8 +125,16 @@ public class GameTweenTargetTests : EngineTest
         Assert.Equal(0.25f, group.alpha);
 
         GameTween.DOFade(swatch, 0f, 0.5f);
+        var audio = (AudioSource)Make("audio");
+        GameTween.DOFade(audio, 0.5f, 0.5f);
+        var material = (Material)Make("material");
+        material.color = new Color(1, 1, 1, 1);
+        GameTween.DOFade(material, 0.2f, 0.5f);
         Step(40, 1f / 60f);
         Assert.Equal(new Color(0, 1, 0, 0), swatch.color);
+        Assert.Equal(0.5f, audio.volume);
+        Assert.Equal(0.2f, material.color.a, 4);
+        Assert.Equal(1f, material.color.r);
     }
 
     [Fact]
