@@ -335,13 +335,13 @@ public abstract class Tween
             // Close the loop being left, then start the new one over without callbacks.
             if (loopsDone > prevLoops)
             {
-                ApplyAt(m_duration, prevLoops, false);
+                ApplyAt(m_duration, prevLoops, !fireCallbacks);
                 if (!m_active) return;
                 if (!(finite && loopsDone >= m_loops)) ApplyAt(0f, loopsDone, true);
             }
             else
             {
-                ApplyAt(0f, prevLoops, false);
+                ApplyAt(0f, prevLoops, !fireCallbacks);
                 if (!m_active) return;
                 ApplyAt(m_duration, loopsDone, true);
             }
@@ -353,7 +353,8 @@ public abstract class Tween
         m_position = pos;
         var atEnd = finite && full >= total && !m_backwards;
         var applyLoop = finite && loopsDone >= m_loops ? m_loops - 1 : loopsDone;
-        ApplyAt(pos, applyLoop, false);
+        // Silent moves (rewinds, completing without callbacks) reach nested callbacks and events silently too.
+        ApplyAt(pos, applyLoop, !fireCallbacks);
         if (!m_active) return;
 
         if (!fireCallbacks) { m_complete = atEnd; return; }
@@ -393,9 +394,9 @@ public abstract class Tween
         m_autoKill = other.m_autoKill;
         m_isRelative = other.m_isRelative;
         m_isSpeedBased = other.m_isSpeedBased;
-        if (m_runnerIndex >= 0 || m_sequence == null) Tweens.SetUpdate(this, other.m_updateType, other.m_isIndependentUpdate);
+        Tweens.SetUpdate(this, other.m_updateType, other.m_isIndependentUpdate);
         if (other.m_callbacks != null) m_callbacks = other.m_callbacks.Copy();
-        if (!m_delayComplete) m_delayComplete = m_delay <= 0f;
+        if (!m_started) { m_elapsedDelay = 0f; m_delayComplete = m_delay <= 0f; }
     }
 
     /// <summary>Back to a fresh state for reuse from the pool.</summary>
