@@ -133,13 +133,13 @@ public class Transform : Component
         }
         Changed();
         so.UpdateActiveInHierarchy(newParent == null || newParent.sceneObject.activeInHierarchy);
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
 
     /// <summary>Runs after the parent changed (layout and canvas lookups hook in here).</summary>
-    protected virtual void OnParentChanged() { }
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
 
     public bool IsChildOf(Transform other)
     {
