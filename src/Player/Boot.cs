@@ -10,6 +10,7 @@ static class Boot
     public static void Start(string? sceneName)
     {
         Scenes.Register(BootScene, BuildBootScene);
+        RenderCheckScenes.Register();
         Scenes.Load(sceneName ?? BootScene);
     }
 
