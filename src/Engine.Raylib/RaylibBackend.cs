@@ -87,8 +87,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void Draw(in DrawCommand command)
     {
         if (command.indexCount <= 0) return;
-        var material = command.material;
-        var variant = material.variant;
+        var variant = command.variant;
         var program = Program(variant);
         var shader = variant.shader;
         if (program == null)

@@ -20,6 +20,8 @@ internal struct RenderItem
     /// <summary>Small quads drawn through the dynamic batcher: merged with neighbours of the same material and texture.</summary>
     public bool batchable;
     public Color32 tint;
+    /// <summary>UI elements already merged into this item by its canvas (0 counts as one).</summary>
+    public int items;
     /// <summary>Filled by the list: render queue, distance along the view and arrival order.</summary>
     internal int queue, sequence;
     internal float depth;
@@ -90,7 +92,7 @@ internal sealed class RenderList
                 {
                     mesh = first.mesh, indexStart = first.indexStart, indexCount = first.indexCount, material = first.material,
                     model = first.model, block = first.block, mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect,
-                    source = first.source, batchedItems = 1,
+                    source = first.source, batchedItems = Math.Max(1, first.items), variant = first.material.variant,
                 };
                 backend.Draw(cmd);
                 drawCalls++;
@@ -158,6 +160,7 @@ internal sealed class DynamicBatcher
         {
             mesh = mesh, indexCount = indices, material = first.material, model = Matrix4x4.Identity, block = first.block,
             mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect, source = first.source, batchedItems = end - start,
+            variant = first.material.variant,
         };
     }
 
