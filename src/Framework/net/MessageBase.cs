@@ -146,9 +146,15 @@ public abstract class MessageBase
             var available = socket.Available;
             if (available == 0)
             {
+                if (!socket.Poll(0, SelectMode.SelectRead)) return;
                 // Readable with nothing to read is the end of the stream: the server has gone.
-                if (socket.Poll(0, SelectMode.SelectRead)) ServerClosed();
-                return;
+                // (Bytes that arrived between the two looks make it readable too, so look again.)
+                available = socket.Available;
+                if (available == 0)
+                {
+                    ServerClosed();
+                    return;
+                }
             }
             while (available > 0)
             {

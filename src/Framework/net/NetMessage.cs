@@ -1,11 +1,12 @@
 using Engine;
 using Framework;
+using Framework.Singleton;
 
 /// <summary>
 /// The game-server connection as the scripts see it. Handlers, the receive-all callback and the exception action
 /// belong to one connection: they are set after <see cref="Connect"/> and gone after the next Connect or DisConnect.
 /// </summary>
-public sealed class NetMessage : Behaviour
+public sealed class NetMessage : ComponentSingleton<NetMessage>
 {
     ProtobufMessage? m_msg;
 

@@ -32,9 +32,10 @@ public abstract class NetTest : EngineTest
         return disposable;
     }
 
-    protected NetMessage NewNet(string name = "NetMessage")
+    /// <summary>The scripts' connection component, or with a name a second one for a second client.</summary>
+    protected NetMessage NewNet(string? name = null)
     {
-        var net = new SceneObject(name).AddComponent<NetMessage>();
+        var net = name == null ? NetMessage.instance : new SceneObject(name).AddComponent<NetMessage>();
         m_nets.Add(net);
         return net;
     }
