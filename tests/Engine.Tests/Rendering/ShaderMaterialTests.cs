@@ -122,9 +122,9 @@ public class ShaderMaterialTests : RenderTest
         var json = """
             { "shader": "Sprites/Default", "renderQueue": 3100, "keywords": ["A"],
               "floats": { "_Cutoff": 0.3 }, "colors": { "_Color": [1, 0, 0] }, "vectors": { "_Offset": [1, 2] },
-              "textures": { "_MainTex": "res/atlas.png", "_Mask": "res/missing.png" } }
+              "textures": { "_MainTex": { "asset": "res/atlas.png", "sub": "atlas" }, "_Mask": "res/missing.png" } }
             """;
-        var m = Material.FromJson(json, "res/material/red.mat", path => path == "res/atlas.png" ? atlas : null);
+        var m = Material.FromJson(json, "res/material/red.mat", (path, sub) => path == "res/atlas.png" && sub == "atlas" ? atlas : null);
         Assert.Equal(("red", "Sprites/Default", 3100), (m.name, m.shader!.name, m.renderQueue));
         Assert.Equal((new Color(1, 0, 0, 1), 0.3f, new Vector4(1, 2, 0, 0)), (m.color, m.GetFloat("_Cutoff"), m.GetVector("_Offset")));
         Assert.Same(atlas, m.mainTexture);
