@@ -144,7 +144,7 @@ public sealed class CanvasBatch : IDisposable
             list.Add(new RenderItem
             {
                 source = this, mesh = m_mesh, indexStart = r.indexStart, indexCount = r.indexCount, material = material, model = model,
-                mainTexture = r.texture, clip = r.clip, clipRect = r.clipRect, sortingOrder = sortingOrder,
+                mainTexture = r.texture, clip = r.clip, clipRect = r.clipRect, sortingOrder = sortingOrder, items = r.items,
             });
         }
     }
