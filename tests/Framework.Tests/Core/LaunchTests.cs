@@ -9,6 +9,8 @@ public sealed class LaunchTests : EngineTest
     {
         Schedule.instance.UnSchedule();
         Screen.sleepTimeout = Screen.SystemSetting;
+        // Whichever test first touches the scheduler logs its creation; that line is not this test's.
+        logLines.Clear();
     }
 
     public override void Dispose()
