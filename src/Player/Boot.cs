@@ -10,6 +10,7 @@ static class Boot
     public static void Start(string? sceneName)
     {
         Scenes.Register(BootScene, BuildBootScene);
+        PhysicsDemo.Register(); // --scene PhysicsDemo
         Scenes.Load(sceneName ?? BootScene);
     }
 

@@ -24,7 +24,7 @@ public class RaycastTests : PhysicsTest
         c.height = 3f;
         var hull = new SceneObject("Hull");
         hull.transform.position = new Vector3(20, 0, 0);
-        hull.AddComponent<MeshCollider>().vertices = PhysicsDemo.Octahedron(1f);
+        hull.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = PhysicsDemo.Octahedron(1f) };
         StaticBlock("Ignored", new Vector3(25, 0, 0), new Vector3(2)).sceneObject.layer = 2;
         var body = DynamicBox("Body", new Vector3(30, 0, 0), 2f);
         body.useGravity = false;
@@ -125,15 +125,15 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
-    public void A_convex_mesh_without_enough_points_is_reported_by_name_and_skipped()
+    public void A_convex_mesh_without_a_volume_is_reported_by_name_and_skipped()
     {
         var so = new SceneObject("Flat");
-        so.AddComponent<MeshCollider>().vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
+        so.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ } };
         Assert.False(PhysicsApi.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY)));
         Assert.Contains(Errors, e => e.Contains("'Flat'") && e.Contains("MeshCollider"));
 
         var planar = new SceneObject("Planar");
-        planar.AddComponent<MeshCollider>().vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1) };
+        planar.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1) } };
         PhysicsApi.SyncTransforms();
         Assert.Contains(Errors, e => e.Contains("'Planar'"));
     }
