@@ -138,6 +138,22 @@ public class RaycastTests : PhysicsTest
         Assert.Contains(Errors, e => e.Contains("'Planar'"));
     }
 
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)]
+    public void A_capsule_lies_along_its_direction(int direction, bool hitAlongX, bool hitAlongZ)
+    {
+        var so = new SceneObject("Capsule");
+        var capsule = so.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.5f;
+        capsule.height = 3f; // reaches 1.5 out along its axis
+        capsule.direction = direction;
+        Assert.Equal(hitAlongX, global::Engine.Physics.Raycast(new Ray(new Vector3(1.2f, 5, 0), -Vector3.UnitY)));
+        Assert.Equal(hitAlongZ, global::Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 1.2f), -Vector3.UnitY)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => capsule.direction = 3);
+    }
+
     sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
