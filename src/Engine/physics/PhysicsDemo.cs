@@ -11,9 +11,8 @@ public static class PhysicsDemo
 {
     public const string SceneName = "PhysicsDemo";
     public const int DefaultItemCount = 120;
-    public const float WallHeight = 12f;
+    public const float WallHeight = PhysicsDemoBox.WallHeight;
     const float ViewSize = 6f;
-    const float Thickness = 1f;
 
     /// <summary>What <see cref="Build"/> made, for tests and tools.</summary>
     public sealed class Layout
@@ -45,20 +44,15 @@ public static class PhysicsDemo
         camObject.transform.LookAt(Vector3.Zero, Vector3.UnitZ);
         camObject.AddComponent<PhysicsRaycaster>();
 
-        var half = new Vector2(camera.aspect * ViewSize, ViewSize);
-        var box = new SceneObject("Box");
-        StaticBox(box, "Floor", new Vector3(0f, -Thickness / 2f, 0f), new Vector3(2f * (half.X + Thickness), Thickness, 2f * (half.Y + Thickness)));
-        var wallY = WallHeight / 2f;
-        StaticBox(box, "AirWall1", new Vector3(0f, wallY, -(half.Y + Thickness / 2f)), new Vector3(2f * half.X, WallHeight, Thickness));
-        StaticBox(box, "AirWall2", new Vector3(0f, wallY, half.Y + Thickness / 2f), new Vector3(2f * half.X, WallHeight, Thickness));
-        StaticBox(box, "AirWall3", new Vector3(half.X + Thickness / 2f, wallY, 0f), new Vector3(Thickness, WallHeight, 2f * half.Y));
-        StaticBox(box, "AirWall4", new Vector3(-(half.X + Thickness / 2f), wallY, 0f), new Vector3(Thickness, WallHeight, 2f * half.Y));
+        var box = new SceneObject("Box").AddComponent<PhysicsDemoBox>();
+        box.Fit(camera);
+        var half = box.halfSize;
 
         var light = new SceneObject("Light").AddComponent<Light>();
         light.transform.LookAt(new Vector3(0.4f, -1f, 0.6f));
 
         var looks = new Looks();
-        Show(CreateChild(box, "FloorLook", new Vector3(0f, -Thickness / 2f, 0f), new Vector3(2f * half.X, Thickness, 2f * half.Y)), looks.cube, looks.floor);
+        Show(box.floorLook, looks.cube, looks.floor);
 
         var random = new Random(seed);
         var items = new List<Rigidbody>(itemCount);
@@ -79,21 +73,6 @@ public static class PhysicsDemo
     }
 
     static float Jitter(Random r, float amount) => ((float)r.NextDouble() * 2f - 1f) * amount;
-
-    static void StaticBox(SceneObject parent, string name, Vector3 position, Vector3 size)
-    {
-        var so = CreateChild(parent, name, position, Vector3.One);
-        so.AddComponent<BoxCollider>().size = size;
-    }
-
-    static SceneObject CreateChild(SceneObject parent, string name, Vector3 position, Vector3 scale)
-    {
-        var so = new SceneObject(name);
-        so.transform.SetParent(parent.transform, false);
-        so.transform.localPosition = position;
-        so.transform.localScale = scale;
-        return so;
-    }
 
     /// <summary>The meshes and the materials (one per colour) every item of a build shares.</summary>
     sealed class Looks
