@@ -12,6 +12,7 @@ namespace Bench;
 /// layer's worst case.
 /// </summary>
 [Config(typeof(FastConfig))]
+[IterationCount(15)] // the solver's step is noisy on a shared machine; the layer's own cost is the steadier figure
 public class PhysicsStepBench
 {
     const float Dt = 0.02f;
