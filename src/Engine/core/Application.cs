@@ -7,6 +7,9 @@ public static class Application
     public static string version { get; set; } = "1.0.0";
     public static string companyName { get; set; } = "Tumble";
 
+    /// <summary>The package identifier the platform knows the application by.</summary>
+    public static string identifier { get; set; } = "com.tumble.game";
+
     /// <summary>The running platform's name ("Linux", "Windows", "OSX").</summary>
     public static string platform =>
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";

@@ -78,7 +78,29 @@ public class Camera : Behaviour
         }
     }
 
-    protected override void OnEnable() { if (!g_cameras.Contains(this)) g_cameras.Add(this); }
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (depth, then enabling order) without allocating.</summary>
+    internal static void GetDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in g_cameras) if (c.isActiveAndEnabled) into.Add(c);
+        // Insertion sort: stable, and the list is short.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].depth > c.depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    /// <summary>Present, enabled and on an active object.</summary>
+    internal static bool IsUsable(Camera? camera) => camera != null && camera.isActiveAndEnabled;
+
+    protected override void OnEnable()
+    {
+        Graphics.EnsureRegistered();
+        if (!g_cameras.Contains(this)) g_cameras.Add(this);
+    }
     protected override void OnDisable() => g_cameras.Remove(this);
 
     public Matrix4x4 worldToCameraMatrix => transform.worldToLocalMatrix;

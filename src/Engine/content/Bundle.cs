@@ -1,0 +1,247 @@
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>
+/// An opened ".pakmo" bundle: a ZIP archive with a "bundle.json" index and the data of each asset under
+/// "assets/PATH". Asset names given to the bundle are "assets/PATH" (the plain PATH is accepted too).
+/// Loaded assets are kept, so loading a name twice gives the same object.
+/// </summary>
+public sealed class Bundle
+{
+    readonly ZipArchive m_zip;
+    readonly Dictionary<string, BundleAssetEntry> m_entries;
+    readonly Dictionary<string, LoadedAsset> m_loaded = new();
+    readonly object m_zipLock = new();
+
+    Bundle(string origin, ZipArchive zip, BundleIndex index)
+    {
+        this.origin = origin;
+        m_zip = zip;
+        this.index = index;
+        m_entries = new Dictionary<string, BundleAssetEntry>(index.assets.Count);
+        foreach (var a in index.assets) m_entries[a.name] = a;
+    }
+
+    /// <summary>The bundle's name from its index ("res/lua/main.pakmo").</summary>
+    public string name => index.name;
+
+    /// <summary>The file (or "memory") the bundle was opened from, for error lines.</summary>
+    public string origin { get; }
+
+    public BundleIndex index { get; }
+    public bool isStreamedSceneBundle => index.scenes;
+    public bool isUnloaded { get; private set; }
+
+    // ---- opening ----
+
+    public static BundleCreateRequest LoadFromFileAsync(string path) => BundleCreateRequest.FromFile(path);
+
+    public static BundleCreateRequest LoadFromMemoryAsync(byte[] bytes) => BundleCreateRequest.FromMemory(bytes);
+
+    /// <summary>Opens a bundle file now; null (with an error line) when it is missing or damaged.</summary>
+    public static Bundle? LoadFromFile(string path) => Register(Open(path, ReadFile(path, null)));
+
+    /// <summary>Opens a bundle held in memory; null (with an error line) when the bytes are not a bundle.</summary>
+    public static Bundle? LoadFromMemory(byte[] bytes) => Register(Open("memory", () => bytes));
+
+    internal static Bundle? Register(Bundle? b)
+    {
+        if (b != null) OpenBundles.Add(b);
+        return b;
+    }
+
+    internal static Func<byte[]> ReadFile(string path, Action<float>? progress) => () =>
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var length = fs.Length;
+        if (length > int.MaxValue) throw new IOException("the file is larger than 2 GiB.");
+        var bytes = new byte[length];
+        var read = 0;
+        while (read < length)
+        {
+            var n = fs.Read(bytes, read, (int)Math.Min(length - read, 1 << 20));
+            if (n == 0) throw new EndOfStreamException("the file ended early.");
+            read += n;
+            progress?.Invoke((float)read / length);
+        }
+        return bytes;
+    };
+
+    /// <summary>Reads and checks a bundle; never throws, reports what is wrong and gives null.</summary>
+    internal static Bundle? Open(string origin, Func<byte[]> read)
+    {
+        try
+        {
+            var zip = new ZipArchive(new MemoryStream(read(), writable: false), ZipArchiveMode.Read);
+            foreach (var e in zip.Entries)
+                if (!IsInsideArchive(e.FullName))
+                    throw new InvalidDataException($"entry '{e.FullName}' would leave the archive.");
+            var indexEntry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"it has no {BundleIndex.EntryName}.");
+            var index = BundleIndex.Parse(ReadEntry(indexEntry));
+            foreach (var a in index.assets)
+                if (!IsInsideArchive(a.name)) throw new InvalidDataException($"asset name '{a.name}' would leave the archive.");
+            return new Bundle(origin, zip, index);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Error($"Bundle {origin} could not be opened: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A relative name that stays in the archive's tree: no root, drive, backslash or "..".</summary>
+    public static bool IsInsideArchive(string entryName)
+    {
+        if (entryName.Length == 0 || entryName[0] == '/' || entryName.Contains('\\') || entryName.Contains(':') || entryName.Contains('\0')) return false;
+        foreach (var part in entryName.Split('/'))
+            if (part == "..") return false;
+        return true;
+    }
+
+    static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        using var s = entry.Open();
+        var bytes = new byte[entry.Length];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    // ---- assets ----
+
+    /// <summary>Every asset name, as "assets/PATH".</summary>
+    public string[] GetAllAssetNames()
+    {
+        var names = new string[index.assets.Count];
+        for (var i = 0; i < names.Length; i++) names[i] = BundleIndex.EntryOf(index.assets[i].name);
+        return names;
+    }
+
+    public bool Contains(string assetName) => Resolve(assetName) != null;
+
+    BundleAssetEntry? Resolve(string assetName)
+    {
+        if (m_entries.TryGetValue(assetName, out var e)) return e;
+        if (assetName.StartsWith(BundleIndex.AssetPrefix, StringComparison.Ordinal)
+            && m_entries.TryGetValue(assetName.Substring(BundleIndex.AssetPrefix.Length), out e)) return e;
+        return null;
+    }
+
+    /// <summary>Loads an asset now; null when the bundle lacks it, holds scenes or was unloaded.</summary>
+    public EngineObject? LoadAsset(string assetName) => LoadEntry(assetName)?.main;
+
+    /// <summary>Loads an asset and gives the object of the wanted type: the main object or a sub-asset.</summary>
+    public EngineObject? LoadAsset(string assetName, Type type) => Pick(LoadEntry(assetName), type);
+
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => (T?)LoadAsset(assetName, typeof(T));
+
+    /// <summary>Starts loading an asset; its data is unpacked off the main thread, the object built when asked for.</summary>
+    public AssetRequest LoadAssetAsync(string assetName) => new(this, assetName);
+
+    /// <summary>Every asset of the bundle with its sub-assets; empty for a scene bundle.</summary>
+    public EngineObject[] LoadAllAssets()
+    {
+        var all = new List<EngineObject>();
+        if (isUnloaded || isStreamedSceneBundle) return all.ToArray();
+        foreach (var a in index.assets)
+        {
+            var loaded = LoadEntry(a.name);
+            if (loaded == null) continue;
+            if (loaded.main != null) all.Add(loaded.main);
+            all.AddRange(loaded.subAssets);
+        }
+        return all.ToArray();
+    }
+
+    internal static EngineObject? Pick(LoadedAsset? loaded, Type type)
+    {
+        if (loaded == null) return null;
+        if (loaded.main != null && type.IsInstanceOfType(loaded.main)) return loaded.main;
+        foreach (var s in loaded.subAssets) if (type.IsInstanceOfType(s)) return s;
+        return null;
+    }
+
+    internal LoadedAsset? LoadEntry(string assetName) => LoadEntry(assetName, null);
+
+    internal LoadedAsset? LoadEntry(string assetName, RawAsset? unpacked)
+    {
+        if (isUnloaded)
+        {
+            Log.Error($"Bundle {origin}: '{assetName}' was asked for after the bundle was unloaded.");
+            return null;
+        }
+        if (isStreamedSceneBundle) return null;
+        var entry = Resolve(assetName);
+        if (entry == null) return null;
+        if (m_loaded.TryGetValue(entry.name, out var done)) return done;
+        var raw = unpacked ?? Unpack(entry);
+        var loaded = raw == null ? LoadedAsset.empty
+            : AssetKinds.Read(new AssetSource(entry.name, origin + ": " + entry.name, raw.data, raw.sidecar));
+        m_loaded[entry.name] = loaded;
+        return loaded;
+    }
+
+    internal sealed record RawAsset(byte[] data, byte[]? sidecar);
+
+    /// <summary>Unpacks an asset's data; safe off the main thread.</summary>
+    internal RawAsset? Unpack(string assetName)
+    {
+        var entry = Resolve(assetName);
+        return entry == null ? null : Unpack(entry);
+    }
+
+    RawAsset? Unpack(BundleAssetEntry entry)
+    {
+        try
+        {
+            lock (m_zipLock)
+            {
+                var data = m_zip.GetEntry(BundleIndex.EntryOf(entry.name));
+                if (data == null)
+                {
+                    Log.Error($"Bundle {origin}: the index lists '{entry.name}' but the archive has no data for it.");
+                    return null;
+                }
+                var side = m_zip.GetEntry(BundleIndex.EntryOf(entry.name) + BundleIndex.SidecarSuffix);
+                return new RawAsset(ReadEntry(data), side == null ? null : ReadEntry(side));
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Error($"Bundle {origin}: '{entry.name}' is damaged: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The asset path and sub-asset name under which an object was loaded from this bundle.</summary>
+    internal (string path, string? sub)? NameOf(EngineObject obj) 
+    {
+        foreach (var (path, asset) in m_loaded)
+            if (asset != null && asset.Holds(obj, out var sub)) return (path, sub);
+        return null;
+    }
+
+    internal bool IsLoaded(string assetName)
+    {
+        var entry = Resolve(assetName);
+        return entry != null && m_loaded.ContainsKey(entry.name);
+    }
+
+    /// <summary>Closes the bundle; with true the objects loaded from it are destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (isUnloaded) return;
+        isUnloaded = true;
+        OpenBundles.Remove(this);
+        if (unloadAllLoadedObjects)
+            foreach (var loaded in m_loaded.Values)
+            {
+                foreach (var s in loaded.subAssets) EngineObject.DestroyImmediate(s);
+                EngineObject.DestroyImmediate(loaded.main);
+            }
+        m_loaded.Clear();
+        lock (m_zipLock) m_zip.Dispose();
+    }
+
+    public override string ToString() => $"{name} ({origin})";
+}

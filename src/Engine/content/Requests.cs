@@ -1,0 +1,100 @@
+namespace Engine;
+
+/// <summary>Base of operations that finish over several frames; a routine can yield one to wait for it.</summary>
+public abstract class AsyncOperation : IWaitCondition
+{
+    public virtual bool isDone => false;
+    public virtual float progress => 0f;
+    public bool keepWaiting => !isDone;
+}
+
+/// <summary>
+/// Opening a bundle. The file is read and checked off the main thread; reading <see cref="bundle"/>
+/// finishes the open at once. A missing or damaged file gives a null bundle.
+/// </summary>
+public sealed class BundleCreateRequest : AsyncOperation
+{
+    readonly Task<Bundle?> m_task;
+    volatile float m_progress;
+    bool m_finished;
+    Bundle? m_bundle;
+
+    BundleCreateRequest(Func<BundleCreateRequest, Bundle?> open)
+    {
+        m_task = Task.Run(() => open(this));
+    }
+
+    internal static BundleCreateRequest FromFile(string path) =>
+        new(r => Bundle.Open(path, Bundle.ReadFile(path, p => r.m_progress = p * 0.9f)));
+
+    internal static BundleCreateRequest FromMemory(byte[] bytes) => new(_ => Bundle.Open("memory", () => bytes));
+
+    public override bool isDone
+    {
+        get
+        {
+            if (!m_finished && m_task.IsCompleted) Finish();
+            return m_finished;
+        }
+    }
+
+    public override float progress => isDone ? 1f : m_progress;
+
+    /// <summary>The opened bundle, or null when it could not be opened; waits for the open to end.</summary>
+    public Bundle? bundle
+    {
+        get
+        {
+            if (!m_finished) Finish();
+            return m_bundle;
+        }
+    }
+
+    void Finish()
+    {
+        m_finished = true;
+        // Open never throws; registration happens here, on the main thread.
+        m_bundle = Bundle.Register(m_task.GetAwaiter().GetResult());
+    }
+}
+
+/// <summary>
+/// Loading one asset out of a bundle. The data is unpacked off the main thread; the object is built on the
+/// main thread when <see cref="asset"/> is read, which also finishes the load at once.
+/// </summary>
+public sealed class AssetRequest : AsyncOperation
+{
+    readonly Bundle m_bundle;
+    readonly string m_assetName;
+    readonly Task<Bundle.RawAsset?>? m_unpack;
+    bool m_finished;
+    EngineObject? m_asset;
+
+    internal AssetRequest(Bundle bundle, string assetName)
+    {
+        m_bundle = bundle;
+        m_assetName = assetName;
+        // Nothing to unpack when the asset is already loaded, missing or the bundle cannot give it.
+        if (!bundle.isUnloaded && !bundle.isStreamedSceneBundle && bundle.Contains(assetName) && !bundle.IsLoaded(assetName))
+            m_unpack = Task.Run(() => bundle.Unpack(assetName));
+    }
+
+    public override bool isDone => m_finished || m_unpack == null || m_unpack.IsCompleted;
+
+    public override float progress => isDone ? 1f : 0f;
+
+    /// <summary>The loaded asset, or null when the bundle lacks it.</summary>
+    public EngineObject? asset
+    {
+        get
+        {
+            if (!m_finished)
+            {
+                m_finished = true;
+                var raw = m_unpack?.GetAwaiter().GetResult();
+                m_asset = m_bundle.LoadEntry(m_assetName, raw)?.main;
+            }
+            return m_asset;
+        }
+    }
+}

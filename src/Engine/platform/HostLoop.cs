@@ -1,0 +1,88 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>What the frame loop needs from the place it runs in: a window, or nothing (headless).</summary>
+public interface IHostWindow : IDisposable
+{
+    /// <summary>The user asked to close the window.</summary>
+    bool closeRequested { get; }
+
+    /// <summary>Shows the frame drawn in the render phase.</summary>
+    void Present();
+}
+
+/// <summary>How the host paces and ends the run.</summary>
+public sealed class HostLoopOptions
+{
+    /// <summary>Stop after this many frames; 0 runs until quit or close.</summary>
+    public int frames;
+
+    /// <summary>When set, every frame advances a simulated clock by this many seconds, as fast as it can.</summary>
+    public float? fixedDeltaTime;
+
+    /// <summary>Runs after the last frame's step, before it is presented (screenshots read the frame here).</summary>
+    public Action? beforeLastPresent;
+}
+
+/// <summary>
+/// Runs frames at <see cref="Application.targetFrameRate"/> (or on a simulated clock) until the frame
+/// budget is spent, the game quits or the window closes.
+/// </summary>
+public static class HostLoop
+{
+    /// <summary>Runs the loop; returns the number of frames run.</summary>
+    public static int Run(IHostWindow window, HostLoopOptions options)
+    {
+        var fixedDt = options.fixedDeltaTime;
+        var wall = Stopwatch.StartNew();
+        var last = wall.Elapsed.TotalSeconds;
+        var next = last;
+        var count = 0;
+        while (true)
+        {
+            var frameSeconds = 1.0 / Math.Max(1, Application.targetFrameRate);
+            float dt;
+            if (fixedDt is { } f) dt = f;
+            else
+            {
+                var now = wall.Elapsed.TotalSeconds;
+                dt = count == 0 ? (float)frameSeconds : (float)(now - last);
+                last = now;
+            }
+            EngineLoop.Step(dt);
+            count++;
+            var finished = EngineLoop.quitRequested || window.closeRequested || (options.frames > 0 && count >= options.frames);
+            if (finished) options.beforeLastPresent?.Invoke();
+            window.Present();
+            if (finished) return count;
+            if (fixedDt == null)
+            {
+                next += frameSeconds;
+                WaitUntil(wall, ref next, frameSeconds);
+            }
+        }
+    }
+
+    /// <summary>Sleeps until the next frame is due; a late frame moves the schedule instead of racing to catch up.</summary>
+    static void WaitUntil(Stopwatch wall, ref double due, double frameSeconds)
+    {
+        var now = wall.Elapsed.TotalSeconds;
+        if (now > due + frameSeconds) { due = now; return; }
+        while (true)
+        {
+            var left = due - wall.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+            else Thread.SpinWait(200);
+        }
+    }
+}
+
+/// <summary>No window: nothing is shown and nobody can close it.</summary>
+public sealed class HeadlessWindow : IHostWindow
+{
+    public bool closeRequested => false;
+    public void Present() { }
+    public void Dispose() { }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>What a camera asks of the back end before its draws: where, from where, and how to clear.</summary>
+public struct CameraSetup
+{
+    /// <summary>Viewport in screen pixels, origin bottom-left.</summary>
+    public Rect viewport;
+    public Matrix4x4 view;
+    /// <summary>Projection with depth from 0 (near) to 1 (far), as System.Numerics makes it.</summary>
+    public Matrix4x4 projection;
+    public CameraClearFlags clearFlags;
+    public Color background;
+    /// <summary>Unit direction towards the main directional light, in world space.</summary>
+    public Vector3 lightDirection;
+    public Color lightColor;
+    public Color ambient;
+}
+
+/// <summary>
+/// One draw: a range of a mesh's triangles with a material at a transform. <see cref="mainTexture"/>
+/// (when set) stands in for the material's "_MainTex"; <see cref="block"/> values win over the material's.
+/// </summary>
+public struct DrawCommand
+{
+    public Mesh mesh;
+    public int indexStart;
+    public int indexCount;
+    public Material material;
+    public Matrix4x4 model;
+    public PropertyBlock? block;
+    public Texture? mainTexture;
+    /// <summary>Clipping rectangle (xMin, yMin, xMax, yMax) in the space of the mesh's vertices, when <see cref="clip"/>.</summary>
+    public bool clip;
+    public Vector4 clipRect;
+    /// <summary>The renderer or canvas that asked for the draw (the first one when several were batched).</summary>
+    public object? source;
+    /// <summary>How many renderers or UI elements this draw covers.</summary>
+    public int batchedItems;
+
+    static readonly int g_mainTexId = Shader.PropertyToID("_MainTex");
+
+    /// <summary>The value a shader property takes in this draw: block, else the material, else the shader default.</summary>
+    public readonly void Resolve(in ShaderProperty property, out Vector4 vector, out Texture texture)
+    {
+        vector = property.defaultValue;
+        Texture? t = null;
+        var found = false;
+        if (property.id == g_mainTexId && mainTexture != null) { t = mainTexture; found = true; }
+        else if (block != null && block.values.TryGet(property.id, out var b)) { vector = b.vector; t = b.texture; found = true; }
+        else if (material.values.TryGet(property.id, out var m)) { vector = m.vector; t = m.texture; found = true; }
+        texture = property.type == ShaderPropertyType.Texture ? Graphics.ResolveTexture(found ? t : null, property.defaultTexture, found) : Texture2D.whiteTexture;
+    }
+}
+
+/// <summary>
+/// The drawing side of the engine. The engine's frame renderer sorts and batches; a back end only
+/// clears, draws what it is given in order and reads the frame back. Resources (textures, meshes, shader
+/// variants) are uploaded or compiled lazily by the back end and released through <see cref="Release"/>.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Starts a frame of the given size in pixels.</summary>
+    void BeginFrame(int width, int height);
+    void BeginCamera(in CameraSetup setup);
+    void Draw(in DrawCommand command);
+    /// <summary>Ends drawing of the frame; the frame stays readable until the host presents it.</summary>
+    void EndFrame();
+    /// <summary>Copies pixels of the current frame, rows bottom-up, into <paramref name="destination"/> (width × height).</summary>
+    void ReadPixels(int x, int y, int width, int height, Span<Color32> destination);
+    /// <summary>Frees what the back end made for a destroyed texture, mesh or shader variant.</summary>
+    void Release(object resource);
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One thing a renderer or canvas asks a camera to draw.</summary>
+internal struct RenderItem
+{
+    public object source;
+    public Mesh mesh;
+    public int indexStart, indexCount;
+    public Material material;
+    public Matrix4x4 model;
+    public PropertyBlock? block;
+    public Texture? mainTexture;
+    public bool clip;
+    public Vector4 clipRect;
+    public int sortingOrder;
+    /// <summary>Centre of the item in its mesh's space, for the distance to the camera.</summary>
+    public Vector3 center;
+    /// <summary>Small quads drawn through the dynamic batcher: merged with neighbours of the same material and texture.</summary>
+    public bool batchable;
+    public Color32 tint;
+    /// <summary>Filled by the list: render queue, distance along the view and arrival order.</summary>
+    internal int queue, sequence;
+    internal float depth;
+}
+
+/// <summary>
+/// A camera's draws for one frame: opaque items front to back by queue, then one list of transparent
+/// items and canvases by sorting order, queue, back to front, arrival. Neighbouring batchable items of one
+/// material, texture and clip merge into a single draw.
+/// </summary>
+internal sealed class RenderList
+{
+    readonly List<RenderItem> m_opaque = new();
+    readonly List<RenderItem> m_sorted = new();
+    readonly DynamicBatcher m_batcher = new();
+    Vector3 m_eye, m_forward;
+    int m_sequence;
+
+    static readonly Comparison<RenderItem> g_opaqueOrder = (a, b) =>
+        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.sequence.CompareTo(b.sequence);
+
+    static readonly Comparison<RenderItem> g_sortedOrder = (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder)
+        : a.queue != b.queue ? a.queue.CompareTo(b.queue)
+        : a.depth != b.depth ? b.depth.CompareTo(a.depth)
+        : a.sequence.CompareTo(b.sequence);
+
+    public int drawCalls { get; private set; }
+
+    public void Begin(Vector3 eye, Vector3 forward)
+    {
+        m_opaque.Clear();
+        m_sorted.Clear();
+        m_eye = eye;
+        m_forward = forward;
+        m_sequence = 0;
+    }
+
+    public void Add(RenderItem item)
+    {
+        if (!EngineObject.Exists(item.material)) item.material = Graphics.errorMaterial;
+        item.queue = item.material.renderQueue;
+        item.sequence = m_sequence++;
+        item.depth = Vector3.Dot(Vector3.Transform(item.center, item.model) - m_eye, m_forward);
+        (item.queue <= 2500 && item.source is not CanvasBatch ? m_opaque : m_sorted).Add(item);
+    }
+
+    /// <summary>Sorts and hands everything to the back end; returns the number of draws made.</summary>
+    public int Draw(IRenderBackend backend)
+    {
+        drawCalls = 0;
+        m_opaque.Sort(g_opaqueOrder);
+        m_sorted.Sort(g_sortedOrder);
+        Emit(backend, m_opaque);
+        Emit(backend, m_sorted);
+        m_batcher.EndFrameUse();
+        return drawCalls;
+    }
+
+    void Emit(IRenderBackend backend, List<RenderItem> items)
+    {
+        for (var i = 0; i < items.Count;)
+        {
+            var first = items[i];
+            if (!first.batchable)
+            {
+                var cmd = new DrawCommand
+                {
+                    mesh = first.mesh, indexStart = first.indexStart, indexCount = first.indexCount, material = first.material,
+                    model = first.model, block = first.block, mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect,
+                    source = first.source, batchedItems = 1,
+                };
+                backend.Draw(cmd);
+                drawCalls++;
+                i++;
+                continue;
+            }
+            var end = i + 1;
+            while (end < items.Count && SameBatch(first, items[end])) end++;
+            backend.Draw(m_batcher.Merge(items, i, end));
+            drawCalls++;
+            i = end;
+        }
+    }
+
+    static bool SameBatch(in RenderItem a, in RenderItem b) =>
+        b.batchable && b.block == null && a.block == null && ReferenceEquals(a.material, b.material)
+        && ReferenceEquals(a.mainTexture, b.mainTexture) && a.clip == b.clip && a.clipRect == b.clipRect;
+}
+
+/// <summary>
+/// Merges runs of small items into world-space meshes it keeps and refills frame after frame,
+/// so batching allocates only while the batches grow.
+/// </summary>
+internal sealed class DynamicBatcher
+{
+    readonly List<Mesh> m_meshes = new();
+    int m_used;
+
+    public void EndFrameUse() => m_used = 0;
+
+    public DrawCommand Merge(List<RenderItem> items, int start, int end)
+    {
+        int vertices = 0, indices = 0;
+        for (var i = start; i < end; i++) { vertices += items[i].mesh.vertexCount; indices += items[i].indexCount; }
+        if (m_used == m_meshes.Count) m_meshes.Add(new Mesh { name = "Batch" });
+        var mesh = m_meshes[m_used++];
+        var pos = Grow(mesh.vertices, vertices);
+        var nor = Grow(mesh.normals, vertices);
+        var uv = Grow(mesh.uv, vertices);
+        var col = Grow(mesh.colors32, vertices);
+        var idx = Grow(mesh.triangles, indices);
+        int v = 0, x = 0;
+        for (var i = start; i < end; i++)
+        {
+            var it = items[i];
+            var src = it.mesh;
+            var n = src.vertexCount;
+            var identity = it.model.IsIdentity;
+            var srcPos = src.vertices; var srcNor = src.normals; var srcUv = src.uv; var srcCol = src.colors32;
+            for (var k = 0; k < n; k++)
+            {
+                pos[v + k] = identity ? srcPos[k] : Vector3.Transform(srcPos[k], it.model);
+                nor[v + k] = k < srcNor.Length ? (identity ? srcNor[k] : Vector3.TransformNormal(srcNor[k], it.model)) : Vector3.UnitZ;
+                uv[v + k] = k < srcUv.Length ? srcUv[k] : Vector2.Zero;
+                col[v + k] = k < srcCol.Length ? Multiply(srcCol[k], it.tint) : it.tint;
+            }
+            var srcIdx = src.triangles;
+            for (var k = 0; k < it.indexCount; k++) idx[x + k] = srcIdx[it.indexStart + k] + v;
+            v += n;
+            x += it.indexCount;
+        }
+        mesh.SetStreams(pos, nor, uv, col, idx, vertices, indices);
+        var first = items[start];
+        return new DrawCommand
+        {
+            mesh = mesh, indexCount = indices, material = first.material, model = Matrix4x4.Identity, block = first.block,
+            mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect, source = first.source, batchedItems = end - start,
+        };
+    }
+
+    /// <summary>The array when it is big enough, else a larger one (contents not kept: callers refill it).</summary>
+    internal static T[] Grow<T>(T[] array, int needed) =>
+        array.Length >= needed ? array : new T[Math.Max(needed, array.Length * 2)];
+
+    static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.r * b.r / 255), (byte)(a.g * b.g / 255), (byte)(a.b * b.b / 255), (byte)(a.a * b.a / 255));
+}

@@ -1,0 +1,389 @@
+namespace Engine;
+
+/// <summary>
+/// A timed animation: a single value tween (<see cref="Tweener{T}"/>) or a <see cref="Sequence"/>.
+/// The timeline is delay, then <see cref="loops"/> runs of <see cref="duration"/> seconds.
+/// A killed tween stays a valid reference: controls on it do nothing and queries answer its last state.
+/// </summary>
+public abstract class Tween
+{
+    // ---- settings ----
+    public object? id;
+    /// <summary>The object the tween animates; <see cref="Tweens.Kill"/> finds tweens by it, and a destroyed engine object kills the tween.</summary>
+    public object? target;
+    internal float m_duration;
+    internal int m_loops = 1;
+    internal LoopType m_loopType;
+    internal float m_delay;
+    internal Ease m_ease = Ease.Unset;
+    internal bool m_autoKill = true;
+    internal bool m_recyclable;
+    internal bool m_isRelative;
+    internal bool m_isSpeedBased;
+    internal UpdateType m_updateType;
+    internal bool m_isIndependentUpdate;
+
+    // ---- callbacks ----
+    public Action? onComplete, onKill, onPlay, onPause, onRewind, onStart, onStepComplete, onUpdate;
+    public Action<int>? onWaypointChange;
+
+    // ---- state ----
+    internal bool m_active;
+    internal bool m_playing;
+    internal bool m_backwards;
+    internal bool m_started;
+    internal bool m_initialized;
+    internal bool m_complete;
+    internal bool m_delayComplete;
+    internal float m_elapsedDelay;
+    internal float m_fullPosition;
+    internal int m_completedLoops;
+    internal float m_position;
+    /// <summary>The sequence this tween belongs to; such a tween is driven by it, never by the runner.</summary>
+    internal Sequence? m_sequence;
+    /// <summary>Place in the runner's list; -1 when not listed.</summary>
+    internal int m_runnerIndex = -1;
+
+    public float duration => m_duration;
+    public int loops => m_loops;
+    public LoopType loopType => m_loopType;
+    public float delay => m_delay;
+    public Ease ease => m_ease;
+    public bool autoKill => m_autoKill;
+    public bool recyclable => m_recyclable;
+    public bool isRelative => m_isRelative;
+    public bool isSpeedBased => m_isSpeedBased;
+    public UpdateType updateType => m_updateType;
+    public bool isIndependentUpdate => m_isIndependentUpdate;
+    public bool isSequenced => m_sequence != null;
+
+    /// <summary>Elapsed time over all loops, without the delay. Setting it jumps there.</summary>
+    public float fullPosition
+    {
+        get => m_fullPosition;
+        set => Goto(value, m_playing);
+    }
+
+    // ---- queries ----
+    public bool IsActive() => m_active;
+    public bool IsPlaying() => m_active && m_playing;
+    public bool IsBackwards() => m_backwards;
+    public bool IsComplete() => m_complete;
+    public bool IsInitialized() => m_initialized;
+    public int CompletedLoops() => m_completedLoops;
+    public int Loops() => m_loops;
+    public float Delay() => m_delay;
+
+    /// <summary>One loop's length, or all loops' (infinite for endless loops).</summary>
+    public float Duration(bool includeLoops = true) =>
+        !includeLoops ? m_duration : m_loops < 0 ? float.PositiveInfinity : m_duration * m_loops;
+
+    public float Elapsed(bool includeLoops = true) => includeLoops ? m_fullPosition : m_position;
+
+    public float ElapsedPercentage(bool includeLoops = true)
+    {
+        if (!includeLoops || m_loops < 0) return m_duration <= 0 ? (m_complete ? 1f : 0f) : m_position / m_duration;
+        var total = m_duration * m_loops;
+        return total <= 0 ? (m_complete ? 1f : 0f) : m_fullPosition / total;
+    }
+
+    /// <summary>Progress through the current loop as seen on screen: a yoyo's way back counts down.</summary>
+    public float ElapsedDirectionalPercentage()
+    {
+        var p = ElapsedPercentage(false);
+        return m_loopType == LoopType.Yoyo && LoopIndex() % 2 == 1 ? 1f - p : p;
+    }
+
+    // ---- controls ----
+
+    public void Play()
+    {
+        if (!m_active || m_sequence != null || m_playing) return;
+        if (!m_backwards && m_complete) return;
+        if (m_backwards && m_fullPosition <= 0f && m_delayComplete && m_started) return;
+        m_playing = true;
+        if (m_started) Fire(onPlay);
+    }
+
+    public void Pause()
+    {
+        if (!m_active || m_sequence != null || !m_playing) return;
+        m_playing = false;
+        Fire(onPause);
+    }
+
+    public void TogglePause()
+    {
+        if (m_playing) Pause(); else Play();
+    }
+
+    public void PlayForward()
+    {
+        if (!m_active || m_sequence != null) return;
+        m_backwards = false;
+        Play();
+    }
+
+    public void PlayBackwards()
+    {
+        if (!m_active || m_sequence != null) return;
+        m_backwards = true;
+        Play();
+    }
+
+    /// <summary>Reverses the direction of play.</summary>
+    public void Flip()
+    {
+        if (!m_active || m_sequence != null) return;
+        m_backwards = !m_backwards;
+        if (!m_backwards && m_complete) m_playing = false;
+    }
+
+    /// <summary>Plays backwards from where the tween is, easing as on the way there.</summary>
+    public void SmoothRewind() => PlayBackwards();
+
+    /// <summary>Jumps to <paramref name="to"/> seconds over all loops; pauses unless <paramref name="andPlay"/>.</summary>
+    public void Goto(float to, bool andPlay = false)
+    {
+        if (!m_active || m_sequence != null) return;
+        m_delayComplete = true;
+        if (!EnsureStarted()) return;
+        GotoFull(Math.Max(0f, to), true);
+        if (!m_active) return;
+        if (andPlay) { m_playing = false; Play(); }
+        else m_playing = false;
+    }
+
+    /// <summary>Back to the start and playing; the delay runs again when <paramref name="includeDelay"/>.</summary>
+    public void Restart(bool includeDelay = true)
+    {
+        if (!m_active || m_sequence != null) return;
+        m_backwards = false;
+        if (m_started) GotoFull(0f, false);
+        if (!m_active) return;
+        m_complete = false;
+        m_elapsedDelay = 0f;
+        m_delayComplete = !includeDelay || m_delay <= 0f;
+        var wasPlaying = m_playing;
+        m_playing = true;
+        if (!wasPlaying && m_started) Fire(onPlay);
+    }
+
+    /// <summary>Back to the start and paused.</summary>
+    public void Rewind(bool includeDelay = true)
+    {
+        if (!m_active || m_sequence != null) return;
+        m_playing = false;
+        m_backwards = false;
+        var moved = m_fullPosition > 0f || m_complete;
+        if (m_started) GotoFull(0f, false);
+        m_complete = false;
+        if (includeDelay) { m_elapsedDelay = 0f; m_delayComplete = m_delay <= 0f; }
+        if (moved) Fire(onRewind);
+    }
+
+    /// <summary>Jumps to the end, firing the completion callbacks when <paramref name="withCallbacks"/>. Endless loops ignore it.</summary>
+    public void Complete(bool withCallbacks = true)
+    {
+        if (!m_active || m_sequence != null || m_loops < 0) return;
+        m_delayComplete = true;
+        if (!EnsureStarted()) return;
+        m_backwards = false;
+        if (!withCallbacks)
+        {
+            GotoFull(m_duration * m_loops, false);
+            if (!m_active) return;
+            m_complete = true;
+            m_playing = false;
+            if (m_autoKill) Tweens.KillTween(this, false);
+        }
+        else if (!m_complete) GotoFull(m_duration * m_loops, true);
+    }
+
+    /// <summary>Kills the tween, jumping to its end first when <paramref name="complete"/>.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!m_active || m_sequence != null) return;
+        if (complete)
+        {
+            Complete();
+            if (!m_active) return;
+        }
+        Tweens.KillTween(this, true);
+    }
+
+    /// <summary>Takes the start values now instead of when the tween first runs.</summary>
+    public void ForceInit()
+    {
+        if (!m_active || m_initialized) return;
+        InitializeSafely();
+    }
+
+    // ---- timeline ----
+
+    /// <summary>The tween's own frame step (not for sequenced tweens).</summary>
+    internal void Advance(float dt)
+    {
+        if (!m_playing) return;
+        if (target is EngineObject eo && !EngineObject.Exists(eo)) { Tweens.KillTween(this, true); return; }
+        if (!m_delayComplete)
+        {
+            if (m_backwards) return;
+            m_elapsedDelay += dt;
+            if (m_elapsedDelay < m_delay) return;
+            dt = m_elapsedDelay - m_delay;
+            m_elapsedDelay = m_delay;
+            m_delayComplete = true;
+        }
+        if (!EnsureStarted()) return;
+        GotoFull(m_fullPosition + (m_backwards ? -dt : dt), true);
+    }
+
+    /// <summary>Initialises and fires the first-start callbacks once; false when the tween died doing so.</summary>
+    internal bool EnsureStarted()
+    {
+        if (!m_initialized && !InitializeSafely()) return false;
+        if (m_started) return m_active;
+        m_started = true;
+        Fire(onPlay);
+        if (!m_active) return false;
+        Fire(onStart);
+        return m_active;
+    }
+
+    bool InitializeSafely()
+    {
+        m_initialized = true;
+        Initialize();
+        return m_active;
+    }
+
+    /// <summary>Captures start values and works out the duration of speed-based tweens.</summary>
+    protected abstract void Initialize();
+
+    /// <summary>Shows the tween at <paramref name="position"/> seconds into loop <paramref name="loopIndex"/>.
+    /// <paramref name="jump"/> marks a silent reset (a new loop starting over) that fires no callbacks.</summary>
+    internal abstract void ApplyAt(float position, int loopIndex, bool jump);
+
+    int LoopIndex() => m_loops > 0 && m_completedLoops >= m_loops ? m_loops - 1 : m_completedLoops;
+
+    /// <summary>Moves to <paramref name="full"/> seconds over all loops and shows it; fires the loop and completion callbacks.</summary>
+    internal void GotoFull(float full, bool fireCallbacks)
+    {
+        var finite = m_loops > 0;
+        var total = finite ? m_duration * m_loops : float.PositiveInfinity;
+        if (full < 0f) full = 0f;
+        if (full > total) full = total;
+        var prevLoops = m_completedLoops;
+        int loopsDone;
+        float pos;
+        if (m_duration <= 0f)
+        {
+            // A zero-length tween is either at its start or, once run forward, complete.
+            loopsDone = finite && full >= total && !m_backwards ? m_loops : 0;
+            pos = 0f;
+        }
+        else
+        {
+            loopsDone = (int)(full / m_duration);
+            pos = full - loopsDone * m_duration;
+            if (finite && loopsDone >= m_loops) { loopsDone = m_loops; pos = m_duration; }
+        }
+
+        if (loopsDone != prevLoops && m_duration > 0f)
+        {
+            // Close the loop being left, then start the new one over without callbacks.
+            if (loopsDone > prevLoops)
+            {
+                ApplyAt(m_duration, prevLoops, false);
+                if (!m_active) return;
+                if (!(finite && loopsDone >= m_loops)) ApplyAt(0f, loopsDone, true);
+            }
+            else
+            {
+                ApplyAt(0f, prevLoops, false);
+                if (!m_active) return;
+                ApplyAt(m_duration, loopsDone, true);
+            }
+            if (!m_active) return;
+        }
+
+        m_fullPosition = full;
+        m_completedLoops = loopsDone;
+        m_position = pos;
+        var atEnd = finite && full >= total && !m_backwards;
+        var applyLoop = finite && loopsDone >= m_loops ? m_loops - 1 : loopsDone;
+        ApplyAt(pos, applyLoop, false);
+        if (!m_active) return;
+
+        if (!fireCallbacks) { m_complete = atEnd; return; }
+        var steps = Math.Abs(loopsDone - prevLoops);
+        for (var i = 0; i < steps && m_active; i++) Fire(onStepComplete);
+        if (!m_active) return;
+        Fire(onUpdate);
+        if (!m_active) return;
+
+        if (atEnd && !m_complete)
+        {
+            m_complete = true;
+            if (m_sequence == null) m_playing = false;
+            Fire(onComplete);
+            if (m_active && m_autoKill && m_sequence == null) Tweens.KillTween(this, true);
+        }
+        else if (!atEnd)
+        {
+            m_complete = false;
+            if (m_backwards && full <= 0f && m_sequence == null) m_playing = false;
+        }
+    }
+
+    internal void Fire(Action? callback)
+    {
+        if (callback == null) return;
+        callback();
+    }
+
+    /// <summary>Copies the settings (not the state, id or target) of another tween.</summary>
+    public void CopySettingsFrom(Tween other)
+    {
+        m_loops = other.m_loops;
+        m_loopType = other.m_loopType;
+        m_delay = other.m_delay;
+        m_ease = other.m_ease;
+        m_autoKill = other.m_autoKill;
+        m_isRelative = other.m_isRelative;
+        m_isSpeedBased = other.m_isSpeedBased;
+        if (m_runnerIndex >= 0 || m_sequence == null) Tweens.SetUpdate(this, other.m_updateType, other.m_isIndependentUpdate);
+        onComplete = other.onComplete; onKill = other.onKill; onPlay = other.onPlay; onPause = other.onPause;
+        onRewind = other.onRewind; onStart = other.onStart; onStepComplete = other.onStepComplete;
+        onUpdate = other.onUpdate; onWaypointChange = other.onWaypointChange;
+        if (!m_delayComplete) m_delayComplete = m_delay <= 0f;
+    }
+
+    /// <summary>Back to a fresh state for reuse from the pool.</summary>
+    internal virtual void ResetForReuse()
+    {
+        id = null; target = null;
+        m_duration = 0; m_loops = 1; m_loopType = LoopType.Restart; m_delay = 0; m_ease = Ease.Unset;
+        m_autoKill = Tweens.defaultAutoKill; m_recyclable = Tweens.defaultRecyclable;
+        m_isRelative = false; m_isSpeedBased = false;
+        m_updateType = UpdateType.Normal; m_isIndependentUpdate = false;
+        onComplete = onKill = onPlay = onPause = onRewind = onStart = onStepComplete = onUpdate = null;
+        onWaypointChange = null;
+        m_active = m_playing = m_backwards = m_started = m_initialized = m_complete = false;
+        m_delayComplete = true;
+        m_elapsedDelay = 0; m_fullPosition = 0; m_completedLoops = 0; m_position = 0;
+        m_sequence = null;
+        m_runnerIndex = -1;
+    }
+
+    /// <summary>The eased progress for a time within one loop.</summary>
+    internal float EasedProgress(float position, Ease fallback)
+    {
+        if (m_duration <= 0f) return 1f;
+        var t = position / m_duration;
+        if (t < 0f) t = 0f; else if (t > 1f) t = 1f;
+        var e = m_ease == Ease.Unset ? fallback : m_ease;
+        return EaseCurves.Evaluate(e, t);
+    }
+}

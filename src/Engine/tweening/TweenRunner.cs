@@ -1,0 +1,113 @@
+namespace Engine;
+
+/// <summary>
+/// The live top-level tweens of one update kind, advanced in list order. Tweens killed while the list is
+/// being walked leave a hole that is closed after the walk; tweens added meanwhile wait for the next walk.
+/// </summary>
+sealed class TweenList
+{
+    Tween?[] m_items = new Tween?[64];
+    int m_count;
+    int m_holes;
+    bool m_walking;
+
+    public int count => m_count - m_holes;
+
+    public void Add(Tween t)
+    {
+        if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        t.m_runnerIndex = m_count;
+        m_items[m_count++] = t;
+    }
+
+    public void Remove(Tween t)
+    {
+        var i = t.m_runnerIndex;
+        t.m_runnerIndex = -1;
+        if (i < 0 || i >= m_count || m_items[i] != t) return;
+        m_items[i] = null;
+        m_holes++;
+        if (!m_walking) Compact();
+    }
+
+    public void Walk(float scaledDt, float unscaledDt)
+    {
+        m_walking = true;
+        var n = m_count;
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var t = m_items[i];
+                if (t == null) continue;
+                try { t.Advance(t.m_isIndependentUpdate ? unscaledDt : scaledDt); }
+                catch (Exception e)
+                {
+                    // A failing setter or callback would fail every frame: report it once and drop the tween.
+                    Log.Exception(e);
+                    Tweens.KillTween(t, false);
+                }
+            }
+        }
+        finally
+        {
+            m_walking = false;
+            Compact();
+        }
+    }
+
+    /// <summary>Copies the live tweens matching <paramref name="match"/> into <paramref name="into"/>.</summary>
+    public void Collect(object key, List<Tween> into)
+    {
+        for (var i = 0; i < m_count; i++)
+        {
+            var t = m_items[i];
+            if (t != null && (ReferenceEquals(t.target, key) || Equals(t.id, key))) into.Add(t);
+        }
+    }
+
+    public void CollectAll(List<Tween> into)
+    {
+        for (var i = 0; i < m_count; i++)
+            if (m_items[i] is { } t) into.Add(t);
+    }
+
+    void Compact()
+    {
+        if (m_holes == 0) return;
+        var w = 0;
+        for (var r = 0; r < m_count; r++)
+        {
+            var t = m_items[r];
+            if (t == null) continue;
+            t.m_runnerIndex = w;
+            m_items[w++] = t;
+        }
+        Array.Clear(m_items, w, m_count - w);
+        m_count = w;
+        m_holes = 0;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(m_items, 0, m_count);
+        m_count = 0;
+        m_holes = 0;
+    }
+}
+
+/// <summary>Killed recyclable tweens of one kind, kept for reuse.</summary>
+static class TweenPool<T> where T : Tween, new()
+{
+    static readonly Stack<T> g_free = new();
+
+    public static T Get()
+    {
+        var t = g_free.Count > 0 ? g_free.Pop() : new T();
+        t.ResetForReuse();
+        return t;
+    }
+
+    public static void Return(T t) => g_free.Push(t);
+    public static void Clear() => g_free.Clear();
+}

@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Framework;
+
+/// <summary>Keeps its scene object across scene changes.</summary>
+public sealed class DontDestoryOnPlay : Behaviour
+{
+    protected override void Awake() => sceneObject.MarkSurvive();
+}

@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+public sealed class EngineLoopTests : EngineTest
+{
+    static List<string>? g_journal;
+
+    // Systems stay registered for the whole test run, so they write only while a test listens.
+    static EngineLoopTests()
+    {
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            EngineLoop.AddSystem(phase, () => g_journal?.Add(phase.ToString()));
+    }
+
+    readonly List<string> m_journal = new();
+
+    public EngineLoopTests()
+    {
+        g_journal = m_journal;
+        Probe.journal = m_journal;
+    }
+
+    public override void Dispose()
+    {
+        g_journal = null;
+        Probe.journal = null;
+        base.Dispose();
+    }
+
+    sealed class Routines : Behaviour
+    {
+        public IEnumerator EveryFrame()
+        {
+            while (true) { yield return null; g_journal?.Add("routine"); }
+        }
+
+        public IEnumerator EndOfFrame()
+        {
+            while (true) { yield return Wait.EndOfFrame; g_journal?.Add("endOfFrame"); }
+        }
+    }
+
+    [Fact]
+    public void AFrameRunsItsPartsInTheDocumentedOrder()
+    {
+        var a = new SceneObject("a").AddComponent<Probe>();
+        var routines = a.sceneObject.AddComponent<Routines>();
+        routines.StartRoutine(routines.EveryFrame());
+        routines.StartRoutine(routines.EndOfFrame());
+        var victim = new SceneObject("victim").AddComponent<Probe>();
+        EngineLoop.Step(0.02f);
+        new SceneObject("b").AddComponent<Probe>();
+        EngineObject.Destroy(victim.sceneObject);
+        m_journal.Clear();
+
+        EngineLoop.Step(0.02f);
+
+        Assert.Equal(new[]
+        {
+            "Input",
+            "a.FixedUpdate", "victim.FixedUpdate", "FixedStep",
+            "b.Start",
+            "a.Update", "victim.Update", "b.Update",
+            "routine",
+            "AfterUpdate",
+            "a.LateUpdate", "victim.LateUpdate", "b.LateUpdate",
+            "AfterLateUpdate", "Layout", "Render",
+            "endOfFrame",
+            "victim.OnDisable", "victim.OnDestroy",
+        }, m_journal);
+    }
+
+    [Theory]
+    [InlineData(0.015f, 5, 3)]
+    [InlineData(0.03f, 3, 4)]
+    [InlineData(0.05f, 1, 2)]
+    [InlineData(0.007f, 10, 3)]
+    [InlineData(0.013f, 7, 4)]
+    [InlineData(0.001f, 30, 1)]
+    // A stall is cut to the longest frame of game time (1/3 s), so it cannot run hundreds of fixed steps.
+    [InlineData(2f, 1, 16)]
+    public void FixedStepsFollowTheAccumulatedGameTime(float dt, int frames, int expectedSteps)
+    {
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        // Start runs after the fixed steps of its first frame: a zero-length frame starts the counter.
+        Step(1, 0f);
+        Step(frames, dt);
+        Assert.Equal(expectedSteps, counter.steps);
+        Assert.All(counter.deltas, d => Assert.Equal(0.02f, d));
+        Assert.True(counter.lastFixedTime <= Time.time + 1e-6f);
+        Assert.True(Time.time - counter.lastFixedTime < 0.02f + 1e-6f || counter.steps == 0);
+    }
+
+    sealed class FixedCounter : Behaviour
+    {
+        public int steps;
+        public float lastFixedTime;
+        public readonly List<float> deltas = new();
+
+        public override void FixedUpdate()
+        {
+            steps++;
+            deltas.Add(Time.deltaTime);
+            lastFixedTime = Time.time;
+        }
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesGameTimeButNotRealTime()
+    {
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        Step(5, 0.1f);
+        var gameTime = Time.time;
+        var steps = counter.steps;
+
+        Time.timeScale = 0f;
+        Step(5, 0.1f);
+
+        Assert.Equal(gameTime, Time.time);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal(steps, counter.steps);
+        Assert.Equal(0.1f, Time.unscaledDeltaTime);
+        Assert.Equal(1.0, Time.realtimeSinceStartupAsDouble, 6);
+        Assert.Equal(10, Time.frameCount);
+    }
+
+    [Fact]
+    public void TimeScaleScalesGameTimeAndDeltaTime()
+    {
+        Time.timeScale = 0.5f;
+        Step(4, 0.1f);
+        Assert.Equal(0.2f, Time.time, 5);
+        Assert.Equal(0.05f, Time.deltaTime, 5);
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsForGameTime()
+    {
+        var so = new SceneObject("a");
+        EngineObject.Destroy(so, 0.25f);
+        Step(2, 0.1f);
+        Assert.True(EngineObject.Exists(so));
+        Step(1, 0.1f);
+        Assert.False(EngineObject.Exists(so));
+    }
+
+    [Fact]
+    public void ABehaviourAddedDuringUpdateWakesAtOnceAndStartsInTheNextFrame()
+    {
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        Step();
+        Assert.Equal(new[] { "child.Awake", "child.OnEnable" }, m_journal.Where(l => l.StartsWith("child")));
+        m_journal.Clear();
+        Step();
+        Assert.Equal(new[] { "child.Start", "child.Update", "child.LateUpdate" }, m_journal.Where(l => l.StartsWith("child")));
+        Assert.NotNull(spawner.spawned);
+    }
+
+    sealed class Spawner : Behaviour
+    {
+        public Probe? spawned;
+        public override void Update() => spawned ??= new SceneObject("child").AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void ShutdownTellsBehavioursAndDestroysEverything()
+    {
+        var q = new SceneObject("q").AddComponent<QuitProbe>();
+        var kept = new SceneObject("kept");
+        kept.MarkSurvive();
+        Step();
+        EngineLoop.Shutdown();
+        Assert.True(q.quit);
+        Assert.False(EngineObject.Exists(q));
+        Assert.False(EngineObject.Exists(kept));
+    }
+
+    sealed class QuitProbe : Behaviour
+    {
+        public bool quit;
+        public override void OnApplicationQuit() => quit = true;
+    }
+}

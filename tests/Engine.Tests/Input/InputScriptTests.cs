@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class InputScriptTests : EngineTest
+{
+    static string WriteScript(params string[] lines)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tumble-input-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        File.WriteAllLines(file, lines);
+        return file;
+    }
+
+    [Fact]
+    public void Touches_arrive_on_their_frames_and_finger_zero_drives_the_mouse()
+    {
+        var file = WriteScript(
+            """{"frame": 2, "finger": 0, "phase": "Began", "x": 10, "y": 20}""",
+            """{"frame": 3, "finger": 0, "phase": "Moved", "x": 15, "y": 26}""",
+            """{"frame": 3, "finger": 1, "phase": "Began", "x": 100, "y": 200}""",
+            """{"frame": 4, "finger": 0, "phase": "Ended", "x": 15, "y": 26}""");
+        Input.AddSource(InputScript.Load(file));
+
+        var seen = new List<(int frame, int count, bool mouse)>();
+        for (var i = 0; i < 5; i++)
+        {
+            Step();
+            seen.Add((Time.frameCount, Input.touchCount, Input.GetMouseButton(0)));
+            if (Time.frameCount == 3)
+            {
+                var t0 = Input.GetTouch(0);
+                Assert.Equal(TouchPhase.Moved, t0.phase);
+                Assert.Equal(new Vector2(5, 6), t0.deltaPosition);
+                Assert.Equal(new Vector3(15, 26, 0), Input.mousePosition);
+                Assert.True(Input.GetMouseButton(0));
+            }
+        }
+        Assert.Equal(new[] { (1, 0, false), (2, 1, true), (3, 2, true), (4, 1, false), (5, 0, false) }, seen);
+    }
+
+    [Fact]
+    public void A_bad_line_names_the_file_and_line()
+    {
+        var file = WriteScript("""{"frame": 1, "phase": "Began"}""", """{"frame": "x"}""");
+        var e = Assert.Throws<FormatException>(() => InputScript.Load(file));
+        Assert.StartsWith(file + ":2:", e.Message);
+    }
+}

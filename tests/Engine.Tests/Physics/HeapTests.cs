@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class HeapTests : PhysicsTest
+{
+    [Fact]
+    public void The_demo_heap_of_120_items_settles_inside_the_box_and_above_the_floor()
+    {
+        var layout = PhysicsDemo.Build(120);
+        Assert.Equal(120, layout.items.Count);
+        var half = layout.halfSize;
+        for (var step = 0; step < 1000; step++)
+        {
+            FixedSteps(1);
+            if (step % 50 != 49) continue;
+            foreach (var rb in layout.items)
+            {
+                var p = rb.position;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{rb.name} at {p}");
+                // Centres stay inside the walls and above the floor's top (nothing is thinner than 0.1).
+                Assert.True(MathF.Abs(p.X) < half.X && MathF.Abs(p.Z) < half.Y, $"{rb.name} left the box: {p} at step {step}");
+                Assert.True(p.Y > 0.1f && p.Y < PhysicsDemo.WallHeight, $"{rb.name} at height {p.Y} at step {step}");
+            }
+        }
+        var awake = layout.items.Count(rb => !rb.IsSleeping());
+        Assert.True(awake < 12, $"{awake} items still moving after 20 s");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Our_side_of_a_step_allocates_nothing()
+    {
+        var layout = PhysicsDemo.Build(120);
+        FixedSteps(300);
+        // Everything awake and busy, so the whole per-body path runs: moves, turns, forces, transform writes.
+        foreach (var rb in layout.items) rb.WakeUp();
+        FixedSteps(2);
+        var world = PhysicsSystem.worlds.Single();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            foreach (var rb in layout.items)
+            {
+                rb.MovePosition(rb.position);
+                rb.MoveRotation(rb.rotation);
+                rb.AddForce(Vector3.UnitY);
+            }
+            PhysicsSystem.Sync();
+            world.BeforeStep(Dt);
+            world.AfterStep();
+        }
+        // The solver's own step is left out: it allocates now and then as contacts come and go.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
