@@ -29,6 +29,7 @@ public sealed class Font : EngineObject
     readonly Dictionary<(int face, int glyph, int size, bool bold), GlyphInfo> m_glyphs = new();
     readonly List<Text> m_users = new();
     Texture2D? m_texture;
+    Color32[] m_texturePixels = Array.Empty<Color32>();
     int m_textureVersion = -1;
     bool m_changed;
 
@@ -169,10 +170,11 @@ public sealed class Font : EngineObject
         {
             if (m_texture == null || m_textureVersion != m_atlas.version)
             {
-                if (m_texture == null || m_texture.width != m_atlas.width || m_texture.height != m_atlas.height)
-                    m_texture = new Texture2D(m_atlas.width, m_atlas.height, TextureFormat.RGBA32) { name = name + " Atlas" };
                 var w = m_atlas.width; var h = m_atlas.height; var src = m_atlas.pixels;
-                var pixels = new Color32[w * h];
+                if (m_texture == null) m_texture = new Texture2D(w, h, TextureFormat.RGBA32) { name = name + " Atlas" };
+                else if (m_texture.width != w || m_texture.height != h) m_texture.Resize(w, h, TextureFormat.RGBA32);
+                if (m_texturePixels.Length != w * h) m_texturePixels = new Color32[w * h];
+                var pixels = m_texturePixels;
                 for (var y = 0; y < h; y++)
                 {
                     var from = y * w; var to = (h - 1 - y) * w;

@@ -20,7 +20,6 @@ public interface IMeshModifier
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
-    static Material? g_defaultMaterial;
     static readonly VertexHelper g_vertexHelper = new();
 
     Color m_color = Color.white;
@@ -33,9 +32,11 @@ public abstract class Graphic : UIBehaviour
     internal bool materialDirty = true;
     internal bool queued;
     internal readonly UIMesh mesh = new();
+    /// <summary>The transform change count when this graphic was last put into a canvas batch.</summary>
+    internal int batchedTransformVersion = -1;
 
     /// <summary>The material UI graphics use when none is set ("UI/Default").</summary>
-    public static Material defaultGraphicMaterial => g_defaultMaterial ??= new Material(Shader.Find("UI/Default")!);
+    public static Material defaultGraphicMaterial => Graphics.defaultUIMaterial;
 
     public virtual Color color { get => m_color; set { if (m_color == value) return; m_color = value; SetVerticesDirty(); } }
 
@@ -51,7 +52,7 @@ public abstract class Graphic : UIBehaviour
     public virtual Material materialForRendering => material;
 
     /// <summary>The texture drawn; null draws plain white.</summary>
-    public virtual Texture2D? mainTexture => null;
+    public virtual Texture? mainTexture => null;
 
     public bool raycastTarget { get => m_raycastTarget; set => m_raycastTarget = value; }
 

@@ -32,7 +32,7 @@ public class Image : MaskableGraphic, ILayoutElement
     public bool preserveAspect { get => m_preserveAspect; set { m_preserveAspect = value; SetVerticesDirty(); } }
     public bool fillCenter { get => m_fillCenter; set { m_fillCenter = value; SetVerticesDirty(); } }
 
-    public override Texture2D? mainTexture => m_sprite?.texture;
+    public override Texture? mainTexture => m_sprite?.texture;
 
     public float pixelsPerUnit => m_sprite == null ? 1f : m_sprite.pixelsPerUnit / referencePixelsPerUnit;
 

@@ -5,13 +5,13 @@ namespace Engine;
 /// <summary>Draws a texture, or the part of it given by <see cref="uvRect"/>.</summary>
 public class RawImage : MaskableGraphic
 {
-    Texture2D? m_texture;
+    Texture? m_texture;
     Rect m_uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? texture { get => m_texture; set { if (m_texture == value) return; m_texture = value; SetAllDirty(); } }
+    public Texture? texture { get => m_texture; set { if (m_texture == value) return; m_texture = value; SetAllDirty(); } }
     public Rect uvRect { get => m_uvRect; set { if (m_uvRect == value) return; m_uvRect = value; SetVerticesDirty(); } }
 
-    public override Texture2D? mainTexture => m_texture;
+    public override Texture? mainTexture => m_texture;
 
     /// <summary>Sizes the rectangle to the pixels the UV rectangle covers.</summary>
     public void SetNativeSize()

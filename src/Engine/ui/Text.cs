@@ -77,7 +77,7 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    public override Texture2D? mainTexture => font.texture;
+    public override Texture? mainTexture => font.texture;
 
     public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
     {
