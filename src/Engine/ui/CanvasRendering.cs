@@ -19,10 +19,6 @@ internal static class CanvasRendering
     }
 
     static readonly List<Slot> g_slots = new();
-    static Vector3[] g_positions = new Vector3[256];
-    static Color32[] g_colors = new Color32[256];
-    static Vector2[] g_uvs = new Vector2[256];
-    static int[] g_indices = new int[384];
     static int g_builtVersion = -1;
 
     /// <summary>Counts batch refills; for tests and benchmarks.</summary>
@@ -91,27 +87,16 @@ internal static class CanvasRendering
             clip = r;
         }
 
-        Grow(ref g_positions, n); Grow(ref g_colors, n); Grow(ref g_uvs, n); Grow(ref g_indices, mesh.indices.Count);
+        var cache = g.batchCache ??= new BatchCache();
         var m = g.transform.localToWorldMatrix * worldToSpace;
-        var tintR = tint.r; var tintG = tint.g; var tintB = tint.b;
-        var plainColour = tintR == 1f && tintG == 1f && tintB == 1f && alpha == 1f;
-        for (var i = 0; i < n; i++)
-        {
-            var v = mesh.vertices[i];
-            g_positions[i] = Vector3.Transform(v.position, m);
-            g_uvs[i] = new Vector2(v.uv0.X, v.uv0.Y);
-            var c = v.color;
-            g_colors[i] = plainColour ? c : new Color32(Mul(c.r, tintR), Mul(c.g, tintG), Mul(c.b, tintB), Mul(c.a, alpha));
-        }
-        for (var i = 0; i < mesh.indices.Count; i++) g_indices[i] = mesh.indices[i];
+        if (cache.meshVersion != mesh.version || cache.matrix != m || cache.tint != tint || cache.alpha != alpha) cache.Fill(mesh, m, tint, alpha);
         var material = g.materialForRendering;
-        batch.Add(g_positions.AsSpan(0, n), g_colors.AsSpan(0, n), g_uvs.AsSpan(0, n), g_indices.AsSpan(0, mesh.indices.Count),
+        batch.Add(cache.positions.AsSpan(0, n), cache.colors.AsSpan(0, n), cache.uvs.AsSpan(0, n), cache.indices.AsSpan(0, mesh.indices.Count),
             ReferenceEquals(material, Graphic.defaultGraphicMaterial) ? null : material, g.mainTexture, clip);
     }
 
-    static byte Mul(byte b, float k) => (byte)Math.Clamp((int)MathF.Round(b * k), 0, 255);
 
-    static void Grow<T>(ref T[] array, int needed)
+    internal static void Grow<T>(ref T[] array, int needed)
     {
         if (array.Length < needed) array = new T[Math.Max(needed, array.Length * 2)];
     }
@@ -123,4 +108,37 @@ internal static class CanvasRendering
         g_builtVersion = -1;
         refillCount = 0;
     }
+}
+
+/// <summary>A graphic's mesh in its batch's space, kept until the mesh, the placement or the tint changes.</summary>
+internal sealed class BatchCache
+{
+    public Vector3[] positions = Array.Empty<Vector3>();
+    public Color32[] colors = Array.Empty<Color32>();
+    public Vector2[] uvs = Array.Empty<Vector2>();
+    public int[] indices = Array.Empty<int>();
+    public int meshVersion = -1;
+    public Matrix4x4 matrix;
+    public Color tint;
+    public float alpha;
+
+    public void Fill(UIMesh mesh, Matrix4x4 m, Color tint, float alpha)
+    {
+        meshVersion = mesh.version; matrix = m; this.tint = tint; this.alpha = alpha;
+        var n = mesh.vertices.Count;
+        CanvasRendering.Grow(ref positions, n); CanvasRendering.Grow(ref colors, n); CanvasRendering.Grow(ref uvs, n);
+        CanvasRendering.Grow(ref indices, mesh.indices.Count);
+        var plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && alpha == 1f;
+        for (var i = 0; i < n; i++)
+        {
+            var v = mesh.vertices[i];
+            positions[i] = Vector3.Transform(v.position, m);
+            uvs[i] = new Vector2(v.uv0.X, v.uv0.Y);
+            var c = v.color;
+            colors[i] = plain ? c : new Color32(Mul(c.r, tint.r), Mul(c.g, tint.g), Mul(c.b, tint.b), Mul(c.a, alpha));
+        }
+        for (var i = 0; i < mesh.indices.Count; i++) indices[i] = mesh.indices[i];
+    }
+
+    static byte Mul(byte b, float k) => (byte)Math.Clamp((int)MathF.Round(b * k), 0, 255);
 }

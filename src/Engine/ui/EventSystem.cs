@@ -41,7 +41,12 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>True while a pointer has an object selected through a press (mouse or finger).</summary>
     public bool alreadySelecting => m_selecting;
 
-    protected override void OnEnable() => g_current = this;
+    protected override void OnEnable()
+    {
+        g_current = this;
+        // World pointers (physics) ask the UI before pressing what lies behind it.
+        PointerBlockers.isPointerOverUI = IsFingerOverUI;
+    }
 
     protected override void OnDisable()
     {

@@ -34,6 +34,7 @@ public abstract class Graphic : UIBehaviour
     internal readonly UIMesh mesh = new();
     /// <summary>The transform change count when this graphic was last put into a canvas batch.</summary>
     internal int batchedTransformVersion = -1;
+    internal BatchCache? batchCache;
 
     /// <summary>The material UI graphics use when none is set ("UI/Default").</summary>
     public static Material defaultGraphicMaterial => Graphics.defaultUIMaterial;
@@ -214,6 +215,11 @@ public abstract class Graphic : UIBehaviour
     }
 
     // ---- life cycle ----
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) sceneObject.AddComponent<RectTransform>();
+    }
 
     protected override void OnEnable()
     {

@@ -6,19 +6,22 @@ namespace Engine;
 /// Listener lists of the UI widgets. Listeners run in the order they were added; one that throws is logged
 /// and the others still run. Persistent listeners (from templates) call a named method of a component.
 /// </summary>
-public abstract class UIEventBase
+public abstract class UIEventBase : IPersistentEvent
 {
-    readonly List<(Component target, MethodInfo method)> m_persistent = new();
+    readonly List<(EngineObject target, string name, MethodInfo method)> m_persistent = new();
 
-    /// <summary>Adds a call of <paramref name="methodName"/> on <paramref name="target"/>; the method takes no argument or the event's arguments.</summary>
-    public void AddPersistentListener(Component target, string methodName)
+    /// <summary>Adds a call of <paramref name="methodName"/> on <paramref name="target"/> (a component); the method takes no argument or the event's arguments.</summary>
+    public void AddPersistentListener(EngineObject target, string methodName)
     {
         var m = FindMethod(target.GetType(), methodName)
-            ?? throw new ArgumentException($"{target.GetType().Name} has no method {methodName} for an event listener.");
-        m_persistent.Add((target, m));
+            ?? throw new ArgumentException($"{target.GetType().Name} {target.name} has no method {methodName} for an event listener.");
+        m_persistent.Add((target, methodName, m));
     }
 
     public int persistentListenerCount => m_persistent.Count;
+    public EngineObject? GetPersistentTarget(int index) => m_persistent[index].target;
+    public string GetPersistentMethodName(int index) => m_persistent[index].name;
+    public void RemoveAllPersistentListeners() => m_persistent.Clear();
 
     MethodInfo? FindMethod(Type type, string name)
     {
@@ -40,8 +43,9 @@ public abstract class UIEventBase
 
     protected void InvokePersistent(object?[] args)
     {
-        foreach (var (target, method) in m_persistent)
+        for (var i = 0; i < m_persistent.Count; i++)
         {
+            var (target, _, method) = m_persistent[i];
             if (!EngineObject.Exists(target)) continue;
             try { method.Invoke(target, method.GetParameters().Length == 0 ? null : args); }
             catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
@@ -65,7 +69,7 @@ public class UIEvent : UIEventBase
             try { l(); }
             catch (Exception e) { Log.Exception(e); }
         }
-        InvokePersistent(Array.Empty<object?>());
+        if (persistentListenerCount > 0) InvokePersistent(Array.Empty<object?>());
     }
 
     protected override Type[] ArgumentTypes() => Type.EmptyTypes;
