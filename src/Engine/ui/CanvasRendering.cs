@@ -88,8 +88,10 @@ internal static class CanvasRendering
         }
 
         var cache = g.batchCache ??= new BatchCache();
-        var m = g.transform.localToWorldMatrix * worldToSpace;
-        if (cache.meshVersion != mesh.version || cache.matrix != m || cache.tint != tint || cache.alpha != alpha) cache.Fill(mesh, m, tint, alpha);
+        // Transform change counts include the ancestors', so an unchanged count and space mean unchanged placement.
+        var version = g.transform.changeVersion;
+        if (cache.meshVersion != mesh.version || cache.transformVersion != version || cache.space != worldToSpace || cache.tint != tint || cache.alpha != alpha)
+            cache.Fill(mesh, g.transform.localToWorldMatrix * worldToSpace, tint, alpha, version, worldToSpace);
         var material = g.materialForRendering;
         batch.Add(cache.positions.AsSpan(0, n), cache.colors.AsSpan(0, n), cache.uvs.AsSpan(0, n), cache.indices.AsSpan(0, mesh.indices.Count),
             ReferenceEquals(material, Graphic.defaultGraphicMaterial) ? null : material, g.mainTexture, clip);
@@ -118,13 +120,14 @@ internal sealed class BatchCache
     public Vector2[] uvs = Array.Empty<Vector2>();
     public int[] indices = Array.Empty<int>();
     public int meshVersion = -1;
-    public Matrix4x4 matrix;
+    public int transformVersion = -1;
+    public Matrix4x4 space;
     public Color tint;
     public float alpha;
 
-    public void Fill(UIMesh mesh, Matrix4x4 m, Color tint, float alpha)
+    public void Fill(UIMesh mesh, Matrix4x4 m, Color tint, float alpha, int transformVersion, Matrix4x4 space)
     {
-        meshVersion = mesh.version; matrix = m; this.tint = tint; this.alpha = alpha;
+        meshVersion = mesh.version; this.transformVersion = transformVersion; this.space = space; this.tint = tint; this.alpha = alpha;
         var n = mesh.vertices.Count;
         CanvasRendering.Grow(ref positions, n); CanvasRendering.Grow(ref colors, n); CanvasRendering.Grow(ref uvs, n);
         CanvasRendering.Grow(ref indices, mesh.indices.Count);
