@@ -35,6 +35,8 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The transform change count when this graphic was last put into a canvas batch.</summary>
     internal int batchedTransformVersion = -1;
     internal BatchCache? batchCache;
+    internal bool batchChangeQueued;
+    internal BatchEntry? batchEntry;
 
     /// <summary>The material UI graphics use when none is set ("UI/Default").</summary>
     public static Material defaultGraphicMaterial => Graphics.defaultUIMaterial;
@@ -134,7 +136,7 @@ public abstract class Graphic : UIBehaviour
         for (var i = 0; i < list.Count; i++)
             if (list[i] is IMeshModifier m && list[i] is Behaviour b && b.isActiveAndEnabled) m.ModifyMesh(vh);
         vh.FillMesh(mesh);
-        UIUpdate.MarkBatchesDirty();
+        CanvasRendering.MarkChanged(this);
     }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
@@ -191,7 +193,7 @@ public abstract class Graphic : UIBehaviour
     {
         if (m_tint == c) return;
         m_tint = c;
-        UIUpdate.MarkBatchesDirty();
+        CanvasRendering.MarkChanged(this);
     }
 
     // ---- raycasts ----

@@ -22,11 +22,20 @@ public class RebuildAndBatchTests : UITest
         Assert.Equal(builds, UIUpdate.meshBuildCount);
         Assert.Equal(refills, CanvasRendering.refillCount);
 
-        // Glyphs already in the atlas: nothing but this text is dirty.
+        // Glyphs already in the atlas: nothing but this text is dirty, and its quads are rewritten in place.
+        var batch = CanvasBatch.all.Single(b => b.enabled);
+        var vertices = batch.vertexCount;
         texts[1].text = "Label 0";
         Step();
         Assert.Equal(builds + 1, UIUpdate.meshBuildCount);
+        Assert.Equal(refills, CanvasRendering.refillCount);
+        Assert.Equal(vertices, batch.vertexCount);
+
+        // A longer text no longer fits its entry: the batch refills.
+        texts[1].text = "Label 00";
+        Step();
         Assert.Equal(refills + 1, CanvasRendering.refillCount);
+        Assert.Equal(vertices + 4, batch.vertexCount);
     }
 
     [Fact]

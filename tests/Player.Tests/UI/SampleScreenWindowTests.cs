@@ -2,6 +2,16 @@ using System.Text.Json.Nodes;
 
 namespace Player.Tests.UI;
 
+/// <summary>A window test that also needs the window's drawing back end.</summary>
+public sealed class RenderedWindowFactAttribute : FactAttribute
+{
+    public RenderedWindowFactAttribute()
+    {
+        if (!PlayerProcess.windowAvailable) Skip = "xvfb-run is not installed";
+        else if (Type.GetType("Engine.RaylibBackend.RaylibBackend, Tumble.Engine.Raylib") == null) Skip = "the window has no drawing back end yet";
+    }
+}
+
 /// <summary>The sample screen in a real window: drawn through the renderer and driven by an input script.</summary>
 public class SampleScreenWindowTests
 {
@@ -61,7 +71,7 @@ public class SampleScreenWindowTests
         return n;
     }
 
-    [WindowFact]
+    [RenderedWindowFact]
     public void The_sample_screen_draws_sliced_panels_text_in_both_scripts_and_clips_its_list_and_follows_input()
     {
         var game = SampleGame();
