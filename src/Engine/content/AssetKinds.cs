@@ -101,8 +101,8 @@ public static class AssetKinds
         RegisterReader(".png", TextureReader.Read);
         RegisterReader(".jpg", TextureReader.Read);
         RegisterReader(".jpeg", TextureReader.Read);
-        RegisterReader(".ttf", static s => new LoadedAsset(new FontData(s.objectName, s.data)));
-        RegisterReader(".otf", static s => new LoadedAsset(new FontData(s.objectName, s.data)));
+        RegisterReader(".ttf", FontReader.Read);
+        RegisterReader(".otf", FontReader.Read);
         RegisterReader(".prefab", TemplateReader.ReadTemplateAsset);
         RegisterReader(".scene", static s => new LoadedAsset(new SceneAsset(s.objectName, s.path, s.origin, s.data)));
         RegisterReader(".asset", ConfigReader.Read);
