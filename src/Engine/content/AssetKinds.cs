@@ -107,7 +107,7 @@ public static class AssetKinds
         RegisterReader(".scene", static s => new LoadedAsset(new SceneAsset(s.objectName, s.path, s.origin, s.data)));
         RegisterReader(".asset", ConfigReader.Read);
         RegisterReader(".mat", static s => new LoadedAsset(Engine.Material.FromJson(TextAsset.DecodeUtf8(s.data), s.path,
-            path => AssetReferences.Resolve(path, null, typeof(Texture), out _) as Texture)));
+            (path, sub) => AssetReferences.Resolve(path, sub, typeof(Texture), out _) as Texture)));
         RegisterReader(".shader", static s => new LoadedAsset(Engine.Shader.Parse(TextAsset.DecodeUtf8(s.data), s.path)));
         RegisterReader(".mesh", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));
         RegisterReader(".obj", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));
