@@ -9,7 +9,7 @@ public sealed class FastConfig : ManualConfig
 {
     public FastConfig()
     {
-        AddJob(Job.ShortRun.WithWarmupCount(2).WithIterationCount(10));
+        AddJob(Job.ShortRun.WithWarmupCount(2).WithIterationCount(5));
         AddDiagnoser(MemoryDiagnoser.Default);
         WithOptions(ConfigOptions.DisableOptimizationsValidator);
     }
