@@ -9,6 +9,8 @@ public sealed class LaunchTests : EngineTest
     {
         Schedule.instance.UnSchedule();
         Screen.sleepTimeout = Screen.SystemSetting;
+        // The scheduler's creation line belongs to the set-up, not to what a test boots.
+        logLines.Clear();
     }
 
     public override void Dispose()
