@@ -121,6 +121,8 @@ public static class PackBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, s.data);
         }
+        var settings = Path.Combine(contentDir, ContentScan.SettingsFile);
+        if (File.Exists(settings)) File.Copy(settings, Path.Combine(outDir, ContentScan.SettingsFile), overwrite: true);
         File.WriteAllBytes(Path.Combine(outDir, PlayerFile), Json(w =>
         {
             w.WriteString("productName", game.productName);

@@ -70,7 +70,8 @@ public sealed class KeywordService
     }
 
     /// <summary>
-    /// Posts one check (one attempt, 6 seconds) and tells <paramref name="callback"/> whether the text is clean:
+    /// Posts one check through the script host (one attempt, 6 seconds), as the scripts' own form posts go,
+    /// and tells <paramref name="callback"/> whether the text is clean:
     /// only the answer's length decides, so a failed request counts as clean.
     /// </summary>
     public void Check(Behaviour host, string value, Action<bool> callback) =>
