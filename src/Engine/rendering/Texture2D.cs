@@ -26,7 +26,7 @@ public sealed class Texture2D : Texture
         this.height = height;
         this.format = format;
         mipmaps = mipChain;
-        // A new texture is opaque white in RGB24 and transparent-free white in RGBA32 alike.
+        // A new texture starts opaque white.
         m_pixels = new Color32[width * height];
         Array.Fill(m_pixels, new Color32(255, 255, 255, 255));
     }
@@ -119,14 +119,6 @@ public sealed class Texture2D : Texture
 
     /// <summary>Makes the pixel changes visible to drawing.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
-
-    public void Resize(int newWidth, int newHeight, TextureFormat newFormat)
-    {
-        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth));
-        width = newWidth; height = newHeight; format = newFormat;
-        m_pixels = new Color32[newWidth * newHeight];
-        MarkChanged();
-    }
 
     /// <summary>
     /// Copies a rectangle of the frame being drawn (screen pixels, origin bottom-left) into this texture
