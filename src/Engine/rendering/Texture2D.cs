@@ -120,6 +120,15 @@ public sealed class Texture2D : Texture
     /// <summary>Makes the pixel changes visible to drawing.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
 
+    /// <summary>Gives the texture a new size and format; the pixels start cleared (a glyph atlas that grows refills itself).</summary>
+    public void Resize(int newWidth, int newHeight, TextureFormat newFormat)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), $"A texture needs a positive size, not {newWidth}x{newHeight}.");
+        width = newWidth; height = newHeight; format = newFormat;
+        m_pixels = new Color32[newWidth * newHeight];
+        MarkChanged();
+    }
+
     /// <summary>
     /// Copies a rectangle of the frame being drawn (screen pixels, origin bottom-left) into this texture
     /// at (destX, destY). Parts of the rectangle outside the screen or the texture are skipped.
