@@ -11,6 +11,9 @@ function Start()
     print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
     PlaySound('start')
     ShowSampleScreen()
+    require('SdkDemo').Start()
+    -- Says hello to a local game server (tumble-devserver) when one is running.
+    require('NetDemo').Start()
 end
 
 -- The UI sample until the window manager takes over: the screen template and an event system for its input.
