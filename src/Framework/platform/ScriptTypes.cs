@@ -15,6 +15,8 @@ public static class ScriptTypes
     static readonly Type[] g_framework =
     {
         typeof(App),
+        typeof(AssetExtensions),
+        typeof(AssetManager),
         typeof(AsyncAsset),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
