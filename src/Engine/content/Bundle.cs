@@ -37,7 +37,8 @@ public sealed class Bundle
 
     public static BundleCreateRequest LoadFromFileAsync(string path) => BundleCreateRequest.FromFile(path);
 
-    public static BundleCreateRequest LoadFromMemoryAsync(byte[] bytes) => BundleCreateRequest.FromMemory(bytes);
+    /// <param name="origin">Names the bytes in error lines (the file they were read from).</param>
+    public static BundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string origin = "memory") => BundleCreateRequest.FromMemory(bytes, origin);
 
     /// <summary>Opens a bundle file now; null (with an error line) when it is missing or damaged.</summary>
     public static Bundle? LoadFromFile(string path) => Register(Open(path, ReadFile(path, null)));

@@ -17,6 +17,7 @@ internal static class ConfigReader
 
     public static LoadedAsset Read(AssetSource source)
     {
+        TypeLoading.EnsureReferencedLoaded();
         var ctx = new ReadContext(source.origin);
         using var doc = JsonDocument.Parse(source.data, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;

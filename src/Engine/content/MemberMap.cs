@@ -48,7 +48,7 @@ internal sealed class MemberMap
     /// <summary>Members of a component or configuration asset (engine objects).</summary>
     public static MemberMap ForObject(Type type) => g_objects.GetOrAdd(type, static t => Build(t, record: false));
 
-    /// <summary>Members of a nested record: public fields, public settable properties and "m_" fields.</summary>
+    /// <summary>Members of a nested record: as for objects, with the public fields of records outside the engine too.</summary>
     public static MemberMap ForRecord(Type type) => g_records.GetOrAdd(type, static t => Build(t, record: true));
 
     static MemberMap Build(Type type, bool record)
@@ -63,7 +63,7 @@ internal sealed class MemberMap
         {
             // The transform block of a template carries the Transform's own values.
             if (t == typeof(Transform)) continue;
-            var engineRules = !record && t.Assembly == g_engine;
+            var engineRules = t.Assembly == g_engine;
             foreach (var f in t.GetFields(declared))
             {
                 if (f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.StartsWith('<')) continue;
@@ -71,7 +71,7 @@ internal sealed class MemberMap
                     : f.Name.StartsWith("m_", StringComparison.Ordinal) || (record && f.IsPublic && !f.IsInitOnly);
                 if (stored) map.Add(new Member(f));
             }
-            if (!engineRules && !record) continue;
+            if (!engineRules) continue;
             foreach (var p in t.GetProperties(declared))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true }) continue;

@@ -27,7 +27,7 @@ public sealed class BundleCreateRequest : AsyncOperation
     internal static BundleCreateRequest FromFile(string path) =>
         new(r => Bundle.Open(path, Bundle.ReadFile(path, p => r.m_progress = p * 0.9f)));
 
-    internal static BundleCreateRequest FromMemory(byte[] bytes) => new(_ => Bundle.Open("memory", () => bytes));
+    internal static BundleCreateRequest FromMemory(byte[] bytes, string origin) => new(_ => Bundle.Open(origin, () => bytes));
 
     public override bool isDone
     {

@@ -71,6 +71,7 @@ public static class TemplateReader
 
     static JsonDocument? Parse(string json, string file, string format)
     {
+        TypeLoading.EnsureReferencedLoaded();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Framework;
+using Framework.IO;
 
 /// <summary>The application's configuration and run-time state, shared by the host and the scripts.</summary>
 public static class App
@@ -13,6 +14,8 @@ public static class App
     static string g_newVersionContent = "";
     static string g_token = "";
     static string g_deviceUniqueIdentifier = "";
+    static ManifestConfig g_manifest = new();
+    static ManifestMappingConfig g_manifestMapping = new(true);
 
     /// <summary>Stores the launch configuration. Bundles are the only source of assets and scripts.</summary>
     public static void Init(AppInfo data)
@@ -60,6 +63,11 @@ public static class App
 
     public static string platformTag => Util.GetPlatform();
     public static string platform => Application.platform;
+
+    /// <summary>The bundle manifest in force; the asset loader reads it at every lookup.</summary>
+    public static ManifestConfig manifest { get => g_manifest; set => g_manifest = value; }
+    /// <summary>The asset-to-bundle mapping in force, prepared with the two built-in script entries.</summary>
+    public static ManifestMappingConfig manifestMapping { get => g_manifestMapping; set => g_manifestMapping = value; }
 
     public static string assetDir => g_assetDir;
     public static string address => g_address;

@@ -1,5 +1,6 @@
 using Engine;
 using Framework;
+using Framework.Asset;
 using Framework.Event;
 
 /// <summary>The boot component of the first scene: brings the services up, then drives the scheduler each frame.</summary>
@@ -13,11 +14,20 @@ public sealed class Launch : Behaviour
     {
         App.Init(m_data);
         Debugger.Start(App.logLevel);
+        AssetManager.instance.maxLoader = Const.MAX_LOADER;
         Schedule.instance.Start();
         sceneObject.MarkSurvive();
         SDKManager.InstanceSDK();
         Screen.sleepTimeout = Screen.NeverSleep;
     }
 
-    public override void Update() => Schedule.instance.Update(Time.deltaTime);
+    // Creating the script host builds the Lua machine and runs the main module before this returns.
+    protected override void Start() => _ = Lua.instance;
+
+    public override void Update()
+    {
+        // The asset manager also steps on its own, so loads advance twice per frame.
+        AssetManager.instance.Update();
+        Schedule.instance.Update(Time.deltaTime);
+    }
 }

@@ -1,0 +1,49 @@
+-- The sample game's main script. The host calls the global functions defined here.
+require('Global')
+Global.LoadManifests()
+local Language = require('Game.Language')
+local Greeting = require('Game.Greeting')
+
+local firstUpdate = true
+
+function Start()
+    Engine.Camera.main.backgroundColor = Engine.Color(0.12, 0.45, 0.36, 1)
+    print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
+    PlaySound('start')
+end
+
+function Update(time, frame, dt, unscaledDt)
+    if firstUpdate then
+        firstUpdate = false
+        print(string.format('Lua Update: frame %d, dt %.3f', frame, dt))
+    end
+end
+
+function LateUpdate() end
+
+function FixedUpdate() end
+
+function OnApplicationPause(paused)
+    print('Lua OnApplicationPause: ' .. tostring(paused))
+end
+
+function ApplicationQuit()
+    print('Lua ApplicationQuit')
+end
+
+function Destroy()
+    print('Lua Destroy')
+end
+
+-- Windows and match items ask for their module tables by dotted path.
+function GetScript(path)
+    return require(path)
+end
+
+function GetLanguage(id)
+    return Language.Get(id)
+end
+
+function PlaySound(name)
+    print('PlaySound ' .. name)
+end

@@ -1,0 +1,192 @@
+using Engine;
+using Framework.Singleton;
+
+namespace Framework.Asset;
+
+/// <summary>
+/// Owns the loaders (a loading and a complete table) and the queue of handles, and advances them in its
+/// frame step: at most <see cref="maxLoader"/> loader examinations and one handle completion per run,
+/// handles completing in request order.
+/// </summary>
+public sealed class AssetManager : ComponentSingleton<AssetManager>
+{
+    readonly Dictionary<string, EngineAsyncAsset> m_complete = new(128);
+    readonly Dictionary<string, EngineAsyncAsset> m_loading = new(16);
+    readonly List<EngineAsyncAsset> m_temp = new();
+    readonly List<AsyncAsset> m_asyncComplete = new(32);
+    readonly List<AsyncAsset> m_asyncLoading = new(8);
+    // Urls whose dependencies are being resolved right now, to catch dependency circles.
+    readonly List<string> m_resolving = new();
+    bool m_isAllowLoad = true;
+    int m_maxLoader = 1;
+    int m_currentMaxLoader;
+
+    public bool isAllowload { get => m_isAllowLoad; set => m_isAllowLoad = value; }
+    public int maxLoader { get => m_maxLoader; set => m_maxLoader = value; }
+
+    public Dictionary<string, EngineAsyncAsset> GetAllComplete() => m_complete;
+    public Dictionary<string, EngineAsyncAsset> GetAllLoading() => m_loading;
+
+    // ---- built-in resources (no bookkeeping) ----
+
+    public EngineObject? ResourceLoad(string path) => Resources.Load(path);
+    public T? ResourceLoad<T>(string path) where T : EngineObject => Resources.Load<T>(path);
+    public EngineObject? ResourceLoad(string path, Type type) => Resources.Load(path, type);
+
+    // ---- loaders ----
+
+    public List<string> GetDependencies(string path) => App.manifest.GetDependencies(path);
+    public string GetBundlePath(string path) => App.manifestMapping.Get(path);
+
+    /// <summary>The bundle loader for a path, opened after its dependencies.</summary>
+    public EngineAsyncAsset LoadDependent(string path, bool asyncLoad = true)
+    {
+        var url = GetBundlePath(path);
+        if (m_complete.TryGetValue(url, out var done)) return done;
+        if (!m_loading.TryGetValue(url, out var loader))
+        {
+            loader = new BundleAsset(url);
+            m_resolving.Add(url);
+            try
+            {
+                foreach (var name in GetDependencies(url))
+                {
+                    // A dependency back onto a bundle being resolved closes a circle: that edge is skipped.
+                    if (name == url || m_resolving.Contains(name))
+                    {
+                        Log.Error("LoadDependent Loop: " + url);
+                        continue;
+                    }
+                    var dep = LoadDependent(name, asyncLoad);
+                    dep.AddReference(loader);
+                    loader.AddDependent(dep);
+                }
+            }
+            finally { m_resolving.RemoveAt(m_resolving.Count - 1); }
+            m_loading[url] = loader;
+            loader.AsyncLoad();
+        }
+        if (asyncLoad) return loader;
+        Finish(url, loader, fromLoading: true);
+        return loader;
+    }
+
+    /// <summary>The file loader for a path. Asynchronous loads are not shared; a synchronous one is remembered.</summary>
+    public EngineAsyncAsset LoadFileAsset(string path, bool asyncLoad = true)
+    {
+        var url = GetBundlePath(path);
+        if (m_complete.TryGetValue(url, out var done)) return done;
+        if (!m_loading.TryGetValue(url, out var loader))
+        {
+            loader = new FileAsset(url, mapped: url != path);
+            loader.AsyncLoad();
+        }
+        if (asyncLoad) return loader;
+        Finish(url, loader, fromLoading: false);
+        return loader;
+    }
+
+    void Finish(string url, EngineAsyncAsset loader, bool fromLoading)
+    {
+        // Synchronous loads have no time-out: they wait for the engine's request.
+        var spin = new SpinWait();
+        while (!loader.isDone) spin.SpinOnce();
+        if (fromLoading) m_loading.Remove(url);
+        m_complete[url] = loader;
+        loader.Complete();
+    }
+
+    // ---- handles ----
+
+    public AsyncAsset AssetBundleAsyncLoad(string path, Action<bool, AsyncAsset>? complete)
+    {
+        var handle = new AsyncAsset(path, LoadDependent(path, true), complete);
+        m_asyncLoading.Add(handle);
+        return handle;
+    }
+
+    public AsyncAsset AssetBundleLoad(string path)
+    {
+        var handle = new AsyncAsset(path, LoadDependent(path, false), null);
+        var spin = new SpinWait();
+        while (!handle.isDone) spin.SpinOnce();
+        m_asyncComplete.Add(handle);
+        handle.Complete();
+        return handle;
+    }
+
+    public AsyncAsset FileAssetAsyncLoad(string path, Action<bool, AsyncAsset>? complete)
+    {
+        var handle = new AsyncAsset(path, LoadFileAsset(path, true), complete);
+        m_asyncLoading.Add(handle);
+        return handle;
+    }
+
+    public AsyncAsset FileAssetLoad(string path)
+    {
+        var handle = new AsyncAsset(path, LoadFileAsset(path, false), null);
+        handle.Complete();
+        m_asyncComplete.Add(handle);
+        return handle;
+    }
+
+    /// <summary>The frame step: runs from the component's own frame hook and from the boot component's.</summary>
+    public override void Update()
+    {
+        if (!m_isAllowLoad) return;
+        m_currentMaxLoader = Math.Min(m_maxLoader, m_loading.Count);
+        if (m_currentMaxLoader >= 1)
+        {
+            m_temp.Clear();
+            m_temp.AddRange(m_loading.Values);
+            foreach (var loader in m_temp)
+            {
+                switch (loader.loadState)
+                {
+                    case EngineAsyncAsset.LoadState.Wait:
+                        loader.AsyncLoad();
+                        break;
+                    case EngineAsyncAsset.LoadState.Loading when loader.isDone:
+                        loader.Complete();
+                        m_complete[loader.url] = loader;
+                        m_loading.Remove(loader.url);
+                        break;
+                }
+                if (--m_currentMaxLoader == 0) break;
+            }
+            m_temp.Clear();
+        }
+        if (m_asyncLoading.Count > 0 && m_asyncLoading[0].isDone)
+        {
+            var handle = m_asyncLoading[0];
+            m_asyncLoading.RemoveAt(0);
+            m_asyncComplete.Add(handle);
+            handle.Complete();
+        }
+    }
+
+    // ---- unloading ----
+
+    /// <summary>
+    /// Unloads one handle and forgets its loader's url, so a later load makes a new loader. A handle still
+    /// queued is dropped and never calls back.
+    /// </summary>
+    public void UnloadAsset(AsyncAsset? handle, bool unloadAllLoadedObjects)
+    {
+        if (handle == null) return;
+        handle.Unload(unloadAllLoadedObjects);
+        m_complete.Remove(handle.url);
+        if (!m_asyncComplete.Remove(handle)) m_asyncLoading.Remove(handle);
+    }
+
+    /// <summary>Unloads every handle and forgets every loader.</summary>
+    public void UnloadAsset(bool unloadAllLoadedObjects = true)
+    {
+        foreach (var h in m_asyncComplete.ToArray()) h.Unload(unloadAllLoadedObjects);
+        foreach (var h in m_asyncLoading.ToArray()) h.Unload(unloadAllLoadedObjects);
+        m_complete.Clear();
+        m_loading.Clear();
+        m_asyncComplete.Clear();
+        m_asyncLoading.Clear();
+    }
+}

@@ -1,0 +1,230 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Engine;
+
+namespace Packer;
+
+/// <summary>What a build did: its errors (nothing is written when there are any), warnings and counts.</summary>
+public sealed class PackResult
+{
+    public List<string> errors { get; } = new();
+    public List<string> warnings { get; } = new();
+    public int bundleCount { get; internal set; }
+    public int assetCount { get; internal set; }
+    public bool ok => errors.Count == 0;
+}
+
+/// <summary>
+/// Packs a content folder into a game folder: bundles under OUT/StreamingAssets, Manifest.json and
+/// ManifestMapping.json there and in OUT, the scene files, player.json and, with a version, the version
+/// document. The same content always gives the same bytes.
+/// </summary>
+public static class PackBuilder
+{
+    public const string StreamingAssets = "StreamingAssets";
+    public const string ManifestFile = "Manifest.json";
+    public const string MappingFile = "ManifestMapping.json";
+    public const string PlayerFile = "player.json";
+
+    // ZIP times cannot be earlier than 1980; a fixed time keeps builds byte-identical.
+    static readonly DateTimeOffset g_entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    static readonly JsonWriterOptions g_json = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <param name="progress">Told (done, total, bundle name) after each bundle written.</param>
+    public static PackResult Build(string contentDir, string outDir, string? version = null, Action<int, int, string>? progress = null)
+    {
+        var result = new PackResult();
+        if (!Directory.Exists(contentDir))
+        {
+            result.errors.Add($"{contentDir}: the content folder does not exist.");
+            return result;
+        }
+        var game = ContentScan.ReadGame(contentDir, result.errors);
+        if (version != null) game.version = version;
+        var rules = PackRules.Read(contentDir, result.errors);
+        var assets = ContentScan.Read(contentDir, result.errors);
+
+        // Scene files go to the game folder unless pack.json puts them into a scene bundle.
+        var scenes = new List<SourceAsset>();
+        var packed = new List<SourceAsset>();
+        foreach (var a in assets)
+        {
+            a.bundle = rules.BundleOf(a.assetPath);
+            if (a.kind == AssetKinds.Scene && !rules.Names(a.assetPath)) scenes.Add(a);
+            else packed.Add(a);
+        }
+        var bundles = packed.GroupBy(a => a.bundle).OrderBy(g => g.Key, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.OrderBy(a => a.assetPath, StringComparer.Ordinal).ToList(), StringComparer.Ordinal);
+        foreach (var (name, list) in bundles)
+            if (list.Any(a => a.kind == AssetKinds.Scene) && list.Any(a => a.kind != AssetKinds.Scene))
+                result.errors.Add($"{name}: a bundle holds scenes only, but pack.json puts {list.First(a => a.kind != AssetKinds.Scene).file} beside its scenes.");
+
+        var bundleOf = packed.ToDictionary(a => a.assetPath, a => a.bundle, StringComparer.Ordinal);
+        var dependencies = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var name in bundles.Keys) dependencies[name] = new SortedSet<string>(StringComparer.Ordinal);
+        var assetDeps = new Dictionary<SourceAsset, string[]>();
+        foreach (var a in assets)
+        {
+            var deps = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var r in a.references)
+            {
+                if (!bundleOf.TryGetValue(r, out var target))
+                {
+                    var hint = bundleOf.ContainsKey(r.ToLowerInvariant()) ? $" (asset paths are lower case: '{r.ToLowerInvariant()}')" : "";
+                    result.errors.Add($"{a.file}: refers to asset '{r}', which the content does not have{hint}.");
+                    continue;
+                }
+                if (target != a.bundle) deps.Add(target);
+            }
+            assetDeps[a] = deps.ToArray();
+            if (dependencies.TryGetValue(a.bundle, out var all)) all.UnionWith(deps);
+        }
+        foreach (var cycle in Cycles(dependencies))
+            result.warnings.Add($"bundles depend on each other in a circle: {cycle}.");
+        if (!result.ok) return result;
+
+        var streaming = Path.Combine(outDir, StreamingAssets);
+        Directory.CreateDirectory(streaming);
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        var manifest = new List<(string name, string md5, long size, string[] deps)>();
+        var done = 0;
+        foreach (var (name, list) in bundles)
+        {
+            var bytes = WriteBundle(name, list, dependencies[name].ToArray(), assetDeps);
+            var file = Path.Combine(streaming, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            written.Add(Path.GetFullPath(file));
+            manifest.Add((name, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.LongLength, dependencies[name].ToArray()));
+            progress?.Invoke(++done, bundles.Count, name);
+        }
+        foreach (var stale in Directory.EnumerateFiles(streaming, "*" + BundleIndex.Extension, SearchOption.AllDirectories))
+            if (!written.Contains(Path.GetFullPath(stale))) File.Delete(stale);
+
+        var manifestJson = Json(w => WriteManifest(w, game.version, manifest));
+        var mappingJson = Json(w =>
+        {
+            w.WriteStartObject("data");
+            foreach (var a in packed.OrderBy(a => a.assetPath, StringComparer.Ordinal)) w.WriteString(a.assetPath, a.bundle);
+            w.WriteEndObject();
+        });
+        foreach (var dir in new[] { streaming, outDir })
+        {
+            File.WriteAllBytes(Path.Combine(dir, ManifestFile), manifestJson);
+            File.WriteAllBytes(Path.Combine(dir, MappingFile), mappingJson);
+        }
+        foreach (var s in scenes)
+        {
+            var target = Path.Combine(outDir, s.relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, s.data);
+        }
+        File.WriteAllBytes(Path.Combine(outDir, PlayerFile), Json(w =>
+        {
+            w.WriteString("productName", game.productName);
+            w.WriteString("version", game.version);
+            w.WriteNumber("width", game.width);
+            w.WriteNumber("height", game.height);
+            w.WriteNumber("frameRate", game.frameRate);
+        }));
+        if (version != null)
+            File.WriteAllBytes(Path.Combine(outDir, $"version_V{version}.json"), Json(w =>
+            {
+                w.WriteString("version", version);
+                w.WriteString("assetDir", "v" + version);
+                w.WriteString("newVersionDownloadUrl", "");
+                w.WriteString("upgradeContent", "");
+            }));
+        result.bundleCount = bundles.Count;
+        result.assetCount = packed.Count;
+        return result;
+    }
+
+    static byte[] WriteBundle(string name, List<SourceAsset> assets, string[] dependencies, Dictionary<SourceAsset, string[]> assetDeps)
+    {
+        var index = new BundleIndex
+        {
+            name = name,
+            scenes = assets.Count > 0 && assets.All(a => a.kind == AssetKinds.Scene),
+            dependencies = dependencies,
+            assets = assets.Select(a => new BundleAssetEntry { name = a.assetPath, kind = a.kind, subAssets = a.subAssets, dependencies = assetDeps[a] }).ToList(),
+        };
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            AddEntry(zip, BundleIndex.EntryName, index.ToJson());
+            foreach (var a in assets)
+            {
+                AddEntry(zip, BundleIndex.EntryOf(a.assetPath), a.data);
+                if (a.sidecar != null) AddEntry(zip, BundleIndex.EntryOf(a.assetPath) + BundleIndex.SidecarSuffix, a.sidecar);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    static void AddEntry(ZipArchive zip, string name, byte[] data)
+    {
+        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        entry.LastWriteTime = g_entryTime;
+        using var s = entry.Open();
+        s.Write(data);
+    }
+
+    static void WriteManifest(Utf8JsonWriter w, string version, List<(string name, string md5, long size, string[] deps)> bundles)
+    {
+        w.WriteString("version", version);
+        w.WriteString("assetVersion", version);
+        w.WriteStartObject("data");
+        foreach (var (name, md5, size, deps) in bundles)
+        {
+            w.WriteStartObject(name);
+            w.WriteString("name", name);
+            w.WriteString("MD5", md5);
+            w.WriteNumber("size", size);
+            w.WriteStartArray("dependencies");
+            foreach (var d in deps) w.WriteStringValue(d);
+            w.WriteEndArray();
+            w.WriteString("content", "");
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    static byte[] Json(Action<Utf8JsonWriter> members)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, g_json))
+        {
+            w.WriteStartObject();
+            members(w);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    /// <summary>Each circle of bundle dependencies once, as "a → b → a".</summary>
+    static IEnumerable<string> Cycles(Dictionary<string, SortedSet<string>> graph)
+    {
+        var state = new Dictionary<string, int>(StringComparer.Ordinal);
+        var stack = new List<string>();
+        var found = new List<string>();
+        void Visit(string n)
+        {
+            state[n] = 1;
+            stack.Add(n);
+            foreach (var d in graph.GetValueOrDefault(n) ?? new SortedSet<string>())
+            {
+                var s = state.GetValueOrDefault(d);
+                if (s == 1) found.Add(string.Join(" → ", stack.Skip(stack.IndexOf(d)).Append(d)));
+                else if (s == 0) Visit(d);
+            }
+            stack.RemoveAt(stack.Count - 1);
+            state[n] = 2;
+        }
+        foreach (var n in graph.Keys) if (state.GetValueOrDefault(n) == 0) Visit(n);
+        return found;
+    }
+}
