@@ -393,6 +393,12 @@ public abstract class Tween
         if (!m_started) { m_elapsedDelay = 0f; m_delayComplete = m_delay <= 0f; }
     }
 
+    /// <summary>
+    /// Drops what a dead tween no longer needs (callbacks, and in subclasses getters, setters and timeline
+    /// entries), so script functions it held can be collected while the script still keeps the tween object.
+    /// </summary>
+    internal virtual void Release() => m_callbacks = null;
+
     /// <summary>Back to a fresh state for reuse from the pool.</summary>
     internal virtual void ResetForReuse()
     {

@@ -326,6 +326,22 @@ public class TweenTimelineTests : EngineTest
     }
 
     [Fact]
+    public void AKilledTweenLetsGoOfItsCallbacksAndSetter()
+    {
+        var t = Linear(1f, 1f).OnComplete(() => m_value = -1f).OnUpdate(() => { });
+        var s = Tweens.Sequence().AppendCallback(() => m_value = -2f);
+        Step(1, 0.1f);
+        t.Kill();
+        s.Kill();
+        // Script functions behind these may now be collected although the script still holds the tween.
+        Assert.Null(t.onComplete);
+        Assert.Null(t.onUpdate);
+        Assert.Null(t.m_setter);
+        Assert.Equal(0, s.itemCount);
+        Assert.Equal(0.1f, t.Elapsed(), 4);
+    }
+
+    [Fact]
     public void RecycledTweensAreReused()
     {
         var a = Linear(1f, 0.1f).SetRecyclable();
