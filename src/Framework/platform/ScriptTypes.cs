@@ -15,6 +15,8 @@ public static class ScriptTypes
     static readonly Type[] g_framework =
     {
         typeof(App),
+        typeof(AssetExtensions),
+        typeof(AssetManager),
         typeof(AsyncAsset),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
@@ -50,11 +52,13 @@ public static class ScriptTypes
         typeof(SceneObject),
         typeof(Scenes),
         typeof(Screen),
+        typeof(Sprite),
         typeof(Time),
         typeof(Transform),
         typeof(Vector2),
         typeof(Vector3),
         typeof(Vector4),
+        typeof(WebForm),
     };
 
     public static IReadOnlyList<Type> frameworkTypes => g_framework;
