@@ -7,7 +7,10 @@ local Greeting = require('Game.Greeting')
 local firstUpdate = true
 
 function Start()
-    Engine.Camera.main.backgroundColor = Engine.Color(0.12, 0.45, 0.36, 1)
+    -- The background eases in from near black to the game's green over the first second and a half.
+    local camera = Engine.Camera.main
+    camera.backgroundColor = Engine.Color(0.02, 0.05, 0.04, 1)
+    GameTween.DOColor(camera, Engine.Color(0.12, 0.45, 0.36, 1), 1.5):SetEase(XEase.OutQuad)
     print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
     PlaySound('start')
     ShowSampleScreen()
