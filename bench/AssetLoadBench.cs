@@ -73,6 +73,20 @@ public class AssetLoadBench
         return total;
     }
 
+    /// <summary>The engine's part alone: open, load the one asset, close.</summary>
+    [Benchmark]
+    public int OpenBundlesDirectly()
+    {
+        var total = 0;
+        for (var i = 0; i < m_files.Length; i++)
+        {
+            var b = Bundle.LoadFromFile(m_files[i])!;
+            total += ((TextAsset)b.LoadAsset("assets/" + m_assets[i])!).bytes.Length;
+            b.Unload(true);
+        }
+        return total;
+    }
+
     [Benchmark]
     public int LoadThroughAssetManager()
     {
