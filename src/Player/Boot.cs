@@ -2,30 +2,17 @@ using Engine;
 
 namespace Player;
 
-/// <summary>Builds the first scene of the run.</summary>
+/// <summary>Loads the first scene of the run: the game's boot scene unless the command line names another.</summary>
 static class Boot
 {
     public const string BootScene = "Boot";
 
     public static void Start(string? sceneName)
     {
-        // A packed game brings GAME/Boot.scene; a game folder without one still boots.
-        if (!File.Exists(Path.Combine(Application.dataPath, BootScene + ".scene"))) Scenes.Register(BootScene, BuildBootScene);
+        // The boot scene names the host's components (Launch and the rest) before any of them has run.
+        ComponentTypes.AddAssembly(typeof(Launch).Assembly);
+        RenderCheckScenes.Register();
+        PhysicsDemo.Register(); // --scene PhysicsDemo
         Scenes.Load(sceneName ?? BootScene);
-    }
-
-    /// <summary>The boot scene of a game folder without a scene file: the boot component with its launch configuration, and a camera.</summary>
-    static void BuildBootScene()
-    {
-        var boot = new SceneObject("Launch");
-        // The configuration is in place before the boot component wakes, as a loaded scene would have it.
-        boot.SetActive(false);
-        var launch = boot.AddComponent<Launch>();
-        launch.data.productName = Application.productName;
-        launch.data.logLevel = Framework.Debugger.LogLevel.Log;
-        boot.SetActive(true);
-
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
     }
 }

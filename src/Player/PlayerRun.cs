@@ -54,15 +54,16 @@ static class PlayerRun
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
         if (o.inputScript != null) Input.AddSource(InputScript.Load(o.inputScript));
+        // Holding Left Alt gives the mouse a mirrored second finger, for trying two-finger gestures.
+        if (!o.headless) Input.AddSource(new SecondFingerEmulator());
         if (o.phoneSdk) JavaBridge.current = new RecordingJavaBridge { logCalls = true };
 
-        FrameCapture? capture = o.screenshot != null ? new FrameCapture(window) : null;
         Boot.Start(o.scene);
         HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
             fixedDeltaTime = o.fixedDt,
-            beforeLastPresent = capture == null ? null : () => capture.Write(o.screenshot!),
+            beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
         });
         EngineLoop.Shutdown();
         Preferences.SaveIfChanged();

@@ -2,25 +2,40 @@ namespace Player.Tests;
 
 public class PlayerRunTests
 {
-    static string EmptyGame()
-    {
-        var dir = Directory.CreateTempSubdirectory("tumble-game-").FullName;
-        File.WriteAllText(Path.Combine(dir, "player.json"), """{ "productName": "Probe", "version": "2.3.4", "width": 320, "height": 480, "frameRate": 60 }""");
-        return dir;
-    }
+    const string Teal = "Engine.Camera.main.backgroundColor = Engine.Color(0.2, 0.6, 0.4, 1)\nprint('probe started')";
 
     [Fact]
-    public void A_headless_run_stops_after_its_frames_and_writes_the_cleared_frame()
+    public void A_headless_run_boots_the_packed_game_stops_after_its_frames_and_writes_the_cleared_frame()
     {
-        var game = EmptyGame();
+        var game = PackedGame.Build(PackedGame.MainScript(Teal));
         var shot = Path.Combine(game, "shot.png");
         var r = PlayerProcess.Run(game, headless: true, "--frames", "30", "--screenshot", shot);
         Assert.True(r.exitCode == 0, r.output);
         var img = PlayerProcess.ReadPng(shot);
         Assert.Equal((320, 480), (img.Width, img.Height));
-        // The boot component brought the scheduler up, and the log file has what the console had.
+        Assert.Equal((51, 153, 102), Rgb(PlayerProcess.Pixel(img, 160, 240)));
+        // The boot component brought the services up and the script started; the log file has what the console had.
         Assert.Contains("单例 Schedule 实例化", r.log);
+        Assert.Contains("probe started", r.log);
         Assert.DoesNotContain("[error]", r.log);
+    }
+
+    [Fact]
+    public void A_script_error_is_logged_with_its_traceback_and_fails_a_scripted_run()
+    {
+        var game = PackedGame.Build(PackedGame.MainScript("local t = nil\nprint(t.field)"));
+        var r = PlayerProcess.Run(game, headless: true, "--frames", "10");
+        Assert.Equal(3, r.exitCode);
+        Assert.Contains("stack traceback", r.log);
+    }
+
+    [Fact]
+    public void A_folder_without_a_boot_scene_is_reported()
+    {
+        var empty = Directory.CreateTempSubdirectory("tumble-empty-").FullName;
+        var r = PlayerProcess.Run(empty, headless: true, "--frames", "5");
+        Assert.NotEqual(0, r.exitCode);
+        Assert.Contains("Boot", r.log);
     }
 
     [Theory]
@@ -28,22 +43,22 @@ public class PlayerRunTests
     [InlineData("--size", "0x10")]
     public void A_bad_size_is_a_usage_error(string opt, string value)
     {
-        var r = PlayerProcess.Run(EmptyGame(), headless: true, "--frames", "1", opt, value);
+        var r = PlayerProcess.Run(Directory.CreateTempSubdirectory("tumble-empty-").FullName, headless: true, "--frames", "1", opt, value);
         Assert.Equal(2, r.exitCode);
         Assert.Contains("WxH", r.output);
     }
 
     [WindowFact]
-    public void A_window_opens_presents_frames_and_closes_cleanly()
+    public void A_window_shows_the_colour_the_script_chose_and_closes_cleanly()
     {
-        var game = EmptyGame();
+        var game = PackedGame.Build(PackedGame.MainScript(Teal));
         var shot = Path.Combine(game, "shot.png");
         var r = PlayerProcess.Run(game, headless: false, "--frames", "60", "--size", "200x300", "--screenshot", shot);
         Assert.True(r.exitCode == 0, r.output);
         var img = PlayerProcess.ReadPng(shot);
         Assert.Equal((200, 300), (img.Width, img.Height));
-        // The boot scene's camera clears to its default background colour.
-        var (red, green, blue, _) = PlayerProcess.Pixel(img, 100, 150);
-        Assert.Equal((49, 77, 121), ((int)red, (int)green, (int)blue));
+        Assert.Equal((51, 153, 102), Rgb(PlayerProcess.Pixel(img, 100, 150)));
     }
+
+    static (int, int, int) Rgb((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b);
 }

@@ -13,7 +13,7 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool registered;
-    internal int loopIndex = -1;
+    internal LoopSlots slots;
     internal List<Routine>? routines;
 
     public bool enabled
@@ -63,7 +63,8 @@ public abstract class Behaviour : Component
             Awake();
             if (IsDestroyed || !sceneObject.activeInHierarchy) return;
         }
-        if (m_enabled) Enable();
+        // A component added by another's Awake during activation is enabled once, not again by the activation walk.
+        if (m_enabled && !registered) Enable();
     }
 
     void Enable()

@@ -37,7 +37,24 @@ public static class Log
     public static void Info(string message) => Write(LogType.Log, message);
     public static void Warning(string message) => Write(LogType.Warning, message);
     public static void Error(string message) => Write(LogType.Error, message);
-    public static void Exception(Exception e) => Write(LogType.Exception, e.ToString());
+    public static void Exception(Exception e)
+    {
+        // A script error that repeats every frame is written once; the first line carries its traceback.
+        if (e is Scripting.LuaException && !FirstReport(e.Message)) return;
+        Write(LogType.Exception, e.ToString());
+    }
+
+    static readonly HashSet<string> g_reportedScriptErrors = new();
+
+    static bool FirstReport(string message)
+    {
+        lock (g_lock)
+        {
+            // Bounded, so an error whose text changes every frame cannot grow the set without end.
+            if (g_reportedScriptErrors.Count >= 1000) return !g_reportedScriptErrors.Contains(message);
+            return g_reportedScriptErrors.Add(message);
+        }
+    }
 
     public static void Write(LogType type, string message)
     {
@@ -54,7 +71,14 @@ public static class Log
         }
     }
 
-    public static void ResetCounts() { lock (g_lock) errorCount = 0; }
+    public static void ResetCounts()
+    {
+        lock (g_lock)
+        {
+            errorCount = 0;
+            g_reportedScriptErrors.Clear();
+        }
+    }
 
     /// <summary>Removes every sink and listener; for tests.</summary>
     public static void ClearSinks()

@@ -332,21 +332,34 @@ public sealed class SceneObject : EngineObject
     }
 }
 
-/// <summary>Resolves component type names as scripts and templates give them.</summary>
+/// <summary>Resolves component type names as scripts and templates give them (full or simple name).</summary>
 public static class ComponentTypes
 {
-    static readonly ConcurrentDictionary<string, Type?> g_cache = new();
+    static readonly ConcurrentDictionary<string, Type> g_cache = new();
 
-    public static Type? Find(string typeName) => g_cache.GetOrAdd(typeName, static n => Resolve(n));
+    /// <summary>
+    /// Makes the components of an assembly known before anything in it has run, as a scene file may name
+    /// them first (the program adds the layers it is built of).
+    /// </summary>
+    public static void AddAssembly(Assembly assembly) => _ = assembly.GetTypes();
 
-    static Type? Resolve(string name)
+    public static Type? Find(string typeName)
+    {
+        if (g_cache.TryGetValue(typeName, out var known)) return known;
+        var found = Scan(typeName);
+        if (found != null) g_cache[typeName] = found;
+        return found;
+    }
+
+    static Type? Scan(string name)
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            Type[] types;
-            try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            if (asm.IsDynamic) continue;
+            Type?[] types;
+            try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)
-                if (typeof(Component).IsAssignableFrom(t) && (t.FullName == name || t.Name == name)) return t;
+                if (t != null && typeof(Component).IsAssignableFrom(t) && (t.FullName == name || t.Name == name)) return t;
         }
         return null;
     }

@@ -11,9 +11,8 @@ public static class PhysicsDemo
 {
     public const string SceneName = "PhysicsDemo";
     public const int DefaultItemCount = 120;
-    public const float WallHeight = 12f;
+    public const float WallHeight = PhysicsDemoBox.WallHeight;
     const float ViewSize = 6f;
-    const float Thickness = 1f;
 
     /// <summary>What <see cref="Build"/> made, for tests and tools.</summary>
     public sealed class Layout
@@ -45,14 +44,15 @@ public static class PhysicsDemo
         camObject.transform.LookAt(Vector3.Zero, Vector3.UnitZ);
         camObject.AddComponent<PhysicsRaycaster>();
 
-        var half = new Vector2(camera.aspect * ViewSize, ViewSize);
-        var box = new SceneObject("Box");
-        StaticBox(box, "Floor", new Vector3(0f, -Thickness / 2f, 0f), new Vector3(2f * (half.X + Thickness), Thickness, 2f * (half.Y + Thickness)));
-        var wallY = WallHeight / 2f;
-        StaticBox(box, "AirWall1", new Vector3(0f, wallY, -(half.Y + Thickness / 2f)), new Vector3(2f * half.X, WallHeight, Thickness));
-        StaticBox(box, "AirWall2", new Vector3(0f, wallY, half.Y + Thickness / 2f), new Vector3(2f * half.X, WallHeight, Thickness));
-        StaticBox(box, "AirWall3", new Vector3(half.X + Thickness / 2f, wallY, 0f), new Vector3(Thickness, WallHeight, 2f * half.Y));
-        StaticBox(box, "AirWall4", new Vector3(-(half.X + Thickness / 2f), wallY, 0f), new Vector3(Thickness, WallHeight, 2f * half.Y));
+        var box = new SceneObject("Box").AddComponent<PhysicsDemoBox>();
+        box.Fit(camera);
+        var half = box.halfSize;
+
+        var light = new SceneObject("Light").AddComponent<Light>();
+        light.transform.LookAt(new Vector3(0.4f, -1f, 0.6f));
+
+        var looks = new Looks();
+        Show(box.floorLook, looks.cube, looks.floor);
 
         var random = new Random(seed);
         var items = new List<Rigidbody>(itemCount);
@@ -67,45 +67,84 @@ public static class PhysicsDemo
             var z = -half.Y + (cell / columns + 0.5f) * (2f * half.Y / rows) + Jitter(random, 0.1f);
             var position = new Vector3(x, 1f + layer * 1.2f, z);
             var rotation = Quaternion.CreateFromYawPitchRoll(Jitter(random, MathF.PI), Jitter(random, MathF.PI), Jitter(random, MathF.PI));
-            items.Add(Item(i, random, position, rotation));
+            items.Add(Item(i, random, position, rotation, looks));
         }
         return new Layout { camera = camera, halfSize = half, items = items };
     }
 
     static float Jitter(Random r, float amount) => ((float)r.NextDouble() * 2f - 1f) * amount;
 
-    static void StaticBox(SceneObject parent, string name, Vector3 position, Vector3 size)
+    /// <summary>The meshes and the materials (one per colour) every item of a build shares.</summary>
+    sealed class Looks
     {
-        var so = new SceneObject(name);
-        so.transform.SetParent(parent.transform, false);
-        so.transform.localPosition = position;
-        so.AddComponent<BoxCollider>().size = size;
+        public readonly Mesh cube = PrimitiveMeshes.Cube();
+        public readonly Mesh sphere = PrimitiveMeshes.Sphere();
+        public readonly Mesh capsule = PrimitiveMeshes.Capsule();
+        public readonly Mesh octahedron = HullMesh("Octahedron", Octahedron(0.5f), OctahedronFaces());
+        public readonly Mesh gem = HullMesh("Gem", Bipyramid(0.5f), BipyramidFaces());
+        public readonly Material[] materials = g_palette.Select(Lit).ToArray();
+        public readonly Material floor = Lit(new Color(0.55f, 0.5f, 0.45f, 1f));
     }
 
-    static Rigidbody Item(int index, Random random, Vector3 position, Quaternion rotation)
+    static Material Lit(Color color) => new(Shader.Find("Mobile/Diffuse")) { color = color };
+
+    static void Show(SceneObject so, Mesh mesh, Material material)
+    {
+        so.AddComponent<MeshFilter>().sharedMesh = mesh;
+        so.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    static Rigidbody Item(int index, Random random, Vector3 position, Quaternion rotation, Looks looks)
     {
         var so = new SceneObject($"Item{index}");
         so.transform.SetPositionAndRotation(position, rotation);
+        // Sizes come from the scale, so the mesh drawn and the collider always agree.
         var size = 0.5f + (float)random.NextDouble() * 0.4f;
         var kind = index % 10;
-        if (kind < 4) so.AddComponent<BoxCollider>().size = new Vector3(size, size * 0.8f, size * 1.1f);
-        else if (kind < 6) so.AddComponent<SphereCollider>().radius = size / 2f;
+        Mesh mesh;
+        if (kind < 4)
+        {
+            so.transform.localScale = new Vector3(size, size * 0.8f, size * 1.1f);
+            so.AddComponent<BoxCollider>();
+            mesh = looks.cube;
+        }
+        else if (kind < 6)
+        {
+            so.transform.localScale = new Vector3(size);
+            so.AddComponent<SphereCollider>();
+            mesh = looks.sphere;
+        }
         else if (kind < 9)
         {
-            var capsule = so.AddComponent<CapsuleCollider>();
-            capsule.radius = size * 0.3f;
-            capsule.height = size * 1.4f;
+            so.transform.localScale = new Vector3(size * 0.6f);
+            so.AddComponent<CapsuleCollider>();
+            mesh = looks.capsule;
         }
-        else so.AddComponent<MeshCollider>().vertices = index % 20 == 9 ? Octahedron(size * 0.6f) : Bipyramid(size * 0.5f);
+        else
+        {
+            so.transform.localScale = new Vector3(size * 1.1f);
+            mesh = index % 20 == 9 ? looks.octahedron : looks.gem;
+            so.AddComponent<MeshCollider>().sharedMesh = mesh;
+        }
+        var color = index % g_palette.Length;
+        Show(so, mesh, looks.materials[color]);
         var rb = so.AddComponent<Rigidbody>();
         rb.mass = size;
-        var item = so.AddComponent<PhysicsDemoItem>();
-        item.color = g_palette[index % g_palette.Length];
+        so.AddComponent<PhysicsDemoItem>();
         return rb;
     }
 
     internal static Vector3[] Octahedron(float r) =>
         new[] { new Vector3(r, 0, 0), new Vector3(-r, 0, 0), new Vector3(0, r, 0), new Vector3(0, -r, 0), new Vector3(0, 0, r), new Vector3(0, 0, -r) };
+
+    static int[] OctahedronFaces()
+    {
+        var faces = new List<int>();
+        foreach (var x in new[] { 0, 1 })
+            foreach (var y in new[] { 2, 3 })
+                foreach (var z in new[] { 4, 5 }) faces.AddRange(new[] { x, y, z });
+        return faces.ToArray();
+    }
 
     /// <summary>A six-sided gem: a hexagon ring with a point above and below.</summary>
     internal static Vector3[] Bipyramid(float r)
@@ -119,5 +158,30 @@ public static class PhysicsDemo
         points[6] = new Vector3(0f, r * 1.2f, 0f);
         points[7] = new Vector3(0f, -r * 1.2f, 0f);
         return points;
+    }
+
+    static int[] BipyramidFaces()
+    {
+        var faces = new List<int>();
+        for (var i = 0; i < 6; i++) faces.AddRange(new[] { i, (i + 1) % 6, 6, i, (i + 1) % 6, 7 });
+        return faces.ToArray();
+    }
+
+    /// <summary>A flat-shaded mesh of a convex solid centred on the origin; faces are turned to face outwards.</summary>
+    static Mesh HullMesh(string name, Vector3[] points, int[] faces)
+    {
+        var vertices = new Vector3[faces.Length];
+        var normals = new Vector3[faces.Length];
+        var triangles = new int[faces.Length];
+        for (var f = 0; f < faces.Length; f += 3)
+        {
+            Vector3 a = points[faces[f]], b = points[faces[f + 1]], c = points[faces[f + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            if (Vector3.Dot(n, a + b + c) < 0f) { (b, c) = (c, b); n = -n; }
+            vertices[f] = a; vertices[f + 1] = b; vertices[f + 2] = c;
+            normals[f] = normals[f + 1] = normals[f + 2] = n;
+            triangles[f] = f; triangles[f + 1] = f + 1; triangles[f + 2] = f + 2;
+        }
+        return new Mesh { name = name, vertices = vertices, normals = normals, triangles = triangles };
     }
 }

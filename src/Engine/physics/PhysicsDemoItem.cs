@@ -17,7 +17,6 @@ public sealed class PhysicsDemoItem : Behaviour, IColliderPressHandler, ICollide
     Vector3 m_offset;
     float m_depth;
 
-    public Color color { get; set; } = Color.white;
     public bool held { get; private set; }
 
     protected override void Awake() => m_body = GetComponent<Rigidbody>();

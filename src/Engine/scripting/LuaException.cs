@@ -18,13 +18,7 @@ public sealed class LuaException : Exception
         }
     }
 
-    /// <summary>Turns an exception NLua raised into ours, keeping the innermost messages that explain it.</summary>
-    internal static LuaException From(Exception e)
-    {
-        if (e is LuaException own) return own;
-        var text = e.Message;
-        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
-            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += "\n" + inner.Message;
-        return new LuaException(text, e);
-    }
+    // The Lua traceback is what explains a script error; the host's own frames below the call add nothing.
+    public override string ToString() =>
+        InnerException == null ? $"{GetType().Name}: {Message}" : $"{GetType().Name}: {Message}\n{InnerException}";
 }

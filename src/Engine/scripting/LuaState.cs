@@ -20,10 +20,17 @@ public sealed unsafe class LuaState : IDisposable
     // Runs once per state: keeps what the host needs in locals before scripts can replace the globals,
     // and takes the raw assembly loader away from scripts, which reach the host only through registered classes.
     const string BootText = """
-        local luanet, traceback, tostring, type, gmatch, insert, searchers =
-            luanet, debug.traceback, tostring, type, string.gmatch, table.insert, package.searchers
+        local hostlog = ...
+        local luanet, traceback, tostring, type, gmatch, insert, concat, select, searchers =
+            luanet, debug.traceback, tostring, type, string.gmatch, table.insert, table.concat, select, package.searchers
         _ENV.luanet = nil
         os.execute, io.popen = nil, nil
+        -- print writes plain lines to the engine log, like the host's own.
+        function print(...)
+            local parts = {}
+            for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+            hostlog(concat(parts, '\t'))
+        end
         local function handler(e)
             if type(e) ~= 'string' then e = tostring(e) end
             return traceback(e, 2)
@@ -68,6 +75,8 @@ public sealed unsafe class LuaState : IDisposable
         return handler, getpath, setpath, importclass, classtable, addsearcher
         """;
 
+    static readonly int g_printSlot = NativeFunctions.Add(new LogLine());
+
     readonly NLua.Lua m_lua;
     readonly IntPtr m_l;
     readonly int m_handler, m_getPath, m_setPath, m_importClass, m_classTable, m_addSearcher;
@@ -82,7 +91,9 @@ public sealed unsafe class LuaState : IDisposable
         m_l = m_lua.State.Handle;
         var top = LuaApi.lua_gettop(m_l);
         var text = Encoding.UTF8.GetBytes(BootText);
-        if (Load(text, "host") != 0 || LuaApi.PCall(m_l, 0, 6, 0) != 0)
+        if (Load(text, "host") != 0) throw new LuaException("The Lua state could not start: " + LuaApi.ToText(m_l, -1));
+        NativeFunctions.Push(m_l, g_printSlot);
+        if (LuaApi.PCall(m_l, 1, 6, 0) != 0)
             throw new LuaException("The Lua state could not start: " + LuaApi.ToText(m_l, -1));
         m_addSearcher = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
         m_classTable = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
@@ -331,6 +342,15 @@ public sealed unsafe class LuaState : IDisposable
     {
         LuaApi.PushRef(m_l, table.reference);
         return (NLua.LuaTable)m_lua.Pop();
+    }
+
+    sealed class LogLine() : NativeBinding("print")
+    {
+        public override int Invoke(IntPtr l)
+        {
+            Log.Info(LuaApi.ToText(l, 1) ?? "");
+            return 0;
+        }
     }
 
     sealed class ModuleSearcher : NativeBinding

@@ -21,6 +21,9 @@ public sealed class Launch : Behaviour
         Screen.sleepTimeout = Screen.NeverSleep;
     }
 
+    // Creating the script host builds the Lua machine and runs the main module before this returns.
+    protected override void Start() => _ = Lua.instance;
+
     public override void Update()
     {
         // The asset manager also steps on its own, so loads advance twice per frame.

@@ -29,6 +29,27 @@ public class HeapTests : PhysicsTest
     }
 
     [Fact]
+    public void The_demo_box_walls_follow_the_edges_of_the_view_when_the_screen_changes_shape()
+    {
+        Screen.SetSize(540, 960);
+        var layout = PhysicsDemo.Build(0);
+        var sideways = new Ray(new Vector3(0, 1, 0), Vector3.UnitX);
+        var ahead = new Ray(new Vector3(0, 1, 0), Vector3.UnitZ);
+        Assert.True(global::Engine.Physics.Raycast(sideways, out var hit));
+        Assert.Equal(0.5625f * 6f, hit.distance, 3);
+        Assert.Equal(layout.halfSize.X, hit.distance, 3);
+
+        Screen.SetSize(960, 960);
+        Step(1);
+        Assert.True(global::Engine.Physics.Raycast(sideways, out hit));
+        Assert.Equal(6f, hit.distance, 3);
+        Assert.True(global::Engine.Physics.Raycast(ahead, out hit));
+        Assert.Equal(6f, hit.distance, 3);
+        Assert.True(global::Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit));
+        Assert.Equal("Floor", hit.collider.sceneObject.name);
+    }
+
+    [Fact]
     public void Our_side_of_a_step_allocates_nothing()
     {
         var layout = PhysicsDemo.Build(120);

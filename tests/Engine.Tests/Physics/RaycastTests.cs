@@ -24,7 +24,7 @@ public class RaycastTests : PhysicsTest
         c.height = 3f;
         var hull = new SceneObject("Hull");
         hull.transform.position = new Vector3(20, 0, 0);
-        hull.AddComponent<MeshCollider>().vertices = PhysicsDemo.Octahedron(1f);
+        hull.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = PhysicsDemo.Octahedron(1f) };
         StaticBlock("Ignored", new Vector3(25, 0, 0), new Vector3(2)).sceneObject.layer = 2;
         var body = DynamicBox("Body", new Vector3(30, 0, 0), 2f);
         body.useGravity = false;
@@ -125,17 +125,33 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
-    public void A_convex_mesh_without_enough_points_is_reported_by_name_and_skipped()
+    public void A_convex_mesh_without_a_volume_is_reported_by_name_and_skipped()
     {
         var so = new SceneObject("Flat");
-        so.AddComponent<MeshCollider>().vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
+        so.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ } };
         Assert.False(PhysicsApi.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY)));
         Assert.Contains(Errors, e => e.Contains("'Flat'") && e.Contains("MeshCollider"));
 
         var planar = new SceneObject("Planar");
-        planar.AddComponent<MeshCollider>().vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1) };
+        planar.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1) } };
         PhysicsApi.SyncTransforms();
         Assert.Contains(Errors, e => e.Contains("'Planar'"));
+    }
+
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)]
+    public void A_capsule_lies_along_its_direction(int direction, bool hitAlongX, bool hitAlongZ)
+    {
+        var so = new SceneObject("Capsule");
+        var capsule = so.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.5f;
+        capsule.height = 3f; // reaches 1.5 out along its axis
+        capsule.direction = direction;
+        Assert.Equal(hitAlongX, global::Engine.Physics.Raycast(new Ray(new Vector3(1.2f, 5, 0), -Vector3.UnitY)));
+        Assert.Equal(hitAlongZ, global::Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 1.2f), -Vector3.UnitY)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => capsule.direction = 3);
     }
 
     sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector3>

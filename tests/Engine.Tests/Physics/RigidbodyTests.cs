@@ -240,4 +240,36 @@ public class RigidbodyTests : PhysicsTest
         FixedSteps(100);
         Assert.InRange(falling.position.Y, 1.45f, 1.55f); // landed on the now static box
     }
+
+    [Fact]
+    public void A_body_lifted_with_gravity_off_hangs_still_and_drops_when_it_is_back_on()
+    {
+        Floor();
+        var rb = DynamicBox("Item", new Vector3(0, 0.5f, 0));
+        FixedSteps(20);
+        rb.useGravity = false;
+        rb.position = new Vector3(0, 3, 0);
+        FixedSteps(100);
+        Assert.Equal(3f, rb.position.Y, 4);
+
+        rb.useGravity = true;
+        FixedSteps(100);
+        Assert.InRange(rb.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Made_kinematic_put_back_by_its_transform_and_made_dynamic_again_it_restarts_from_rest()
+    {
+        var rb = DynamicBox("Item", new Vector3(0, 0, 0));
+        FixedSteps(50);
+        Assert.True(rb.velocity.Y < -5f);
+
+        rb.isKinematic = true;
+        rb.transform.localPosition = new Vector3(0, 2, 0);
+        Step(1, 0.001f); // a frame without a fixed step: the put-back waits for the end of the frame
+        rb.isKinematic = false;
+        FixedSteps(1);
+        Assert.InRange(rb.position.Y, 2f - 0.01f, 2f);
+        Assert.InRange(rb.velocity.Y, -9.81f * Dt - 1e-3f, 0f);
+    }
 }

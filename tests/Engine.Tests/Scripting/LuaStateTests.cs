@@ -2,11 +2,23 @@ using Engine.Scripting;
 
 namespace Engine.Tests.Scripting;
 
-public sealed class LuaStateTests : IDisposable
+public sealed class LuaStateTests : EngineTest
 {
     readonly LuaState m_lua = new();
 
-    public void Dispose() => m_lua.Dispose();
+    public override void Dispose()
+    {
+        m_lua.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void PrintWritesPlainLogLines()
+    {
+        m_lua.Run("print('score', 3, nil, true)", "p");
+
+        Assert.Contains((LogType.Log, "score\t3\tnil\ttrue"), logLines);
+    }
 
     [Fact]
     public void EnvironmentTableKeepsWritesAndFallsThroughForReads()

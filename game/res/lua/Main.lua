@@ -1,0 +1,67 @@
+-- The sample game's main script. The host calls the global functions defined here.
+require('Global')
+Global.LoadManifests()
+local Language = require('Game.Language')
+local Greeting = require('Game.Greeting')
+
+local firstUpdate = true
+
+function Start()
+    Engine.Camera.main.backgroundColor = Engine.Color(0.12, 0.45, 0.36, 1)
+    print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
+    PlaySound('start')
+    ShowSampleScreen()
+    require('SdkDemo').Start()
+    -- Says hello to a local game server (tumble-devserver) when one is running.
+    require('NetDemo').Start()
+end
+
+-- The UI sample until the window manager takes over: the screen template and an event system for its input.
+function ShowSampleScreen()
+    Engine.SceneObject('EventSystem'):AddComponent('EventSystem')
+    AssetExtensions.LoadUI(AssetManager.instance, 'SampleScreen', function(ok, asset)
+        if not ok then
+            print('Sample screen could not be loaded')
+            return
+        end
+        local screen = asset:Instantiate()
+        local button = screen.transform:Find('Panel/Button'):GetComponent('Button')
+        button.onClick:AddListener(function() print('Sample button clicked') end)
+    end, false)
+end
+
+function Update(time, frame, dt, unscaledDt)
+    if firstUpdate then
+        firstUpdate = false
+        print(string.format('Lua Update: frame %d, dt %.3f', frame, dt))
+    end
+end
+
+function LateUpdate() end
+
+function FixedUpdate() end
+
+function OnApplicationPause(paused)
+    print('Lua OnApplicationPause: ' .. tostring(paused))
+end
+
+function ApplicationQuit()
+    print('Lua ApplicationQuit')
+end
+
+function Destroy()
+    print('Lua Destroy')
+end
+
+-- Windows and match items ask for their module tables by dotted path.
+function GetScript(path)
+    return require(path)
+end
+
+function GetLanguage(id)
+    return Language.Get(id)
+end
+
+function PlaySound(name)
+    print('PlaySound ' .. name)
+end

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine;
+using Engine.Scripting;
+using Framework.Asset;
+using Framework.IO;
+
+namespace Framework;
+
+/// <summary>
+/// What scripts can see of the host. Every Framework type listed here becomes a global of its simple name;
+/// every engine type a field of the global <c>Engine</c>. To publish a class or enumeration, add one line.
+/// </summary>
+public static class ScriptTypes
+{
+    static readonly Type[] g_framework =
+    {
+        typeof(App),
+        typeof(AssetExtensions),
+        typeof(AssetManager),
+        typeof(AsyncAsset),
+        typeof(Debugger),
+        typeof(Debugger.LogLevel),
+        typeof(LuaHelper),
+        typeof(Manifest),
+        typeof(ManifestConfig),
+        typeof(ManifestMappingConfig),
+        typeof(NetMessage),
+        typeof(PathUtil),
+        typeof(SDKManager),
+        typeof(Util),
+    };
+
+    static readonly Type[] g_engine =
+    {
+        typeof(Application),
+        typeof(Camera),
+        typeof(Color),
+        typeof(Input),
+        typeof(Quaternion),
+        typeof(RectTransform),
+        typeof(SceneObject),
+        typeof(Scenes),
+        typeof(Screen),
+        typeof(Sprite),
+        typeof(Time),
+        typeof(Transform),
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector4),
+        typeof(WebForm),
+    };
+
+    public static IReadOnlyList<Type> frameworkTypes => g_framework;
+    public static IReadOnlyList<Type> engineTypes => g_engine;
+
+    /// <summary>Publishes every listed type in <paramref name="lua"/>.</summary>
+    public static void Register(LuaState lua)
+    {
+        foreach (var t in g_framework) lua.Register(t.Name, t);
+        foreach (var t in g_engine) lua.Register("Engine." + t.Name, t);
+    }
+}
