@@ -10,13 +10,14 @@ internal static class ContentSetup
     {
         Instantiator.sceneCopier = SceneCopier.Copy;
         Scenes.AddSource(SceneFiles.Load);
-        // Nothing runs per frame; the entry exists for the reset, which closes every bundle and forgets
-        // the scene source together with the rest of the world.
-        EngineLoop.AddSystem(FramePhase.Input, static () => { }, Reset, order: int.MaxValue);
+        // Each frame hands the previous frame's bundle work to the pool; the reset closes every bundle and
+        // puts the scene source back after the world forgot it.
+        EngineLoop.AddSystem(FramePhase.Input, PendingWork.StartAll, Reset, order: int.MaxValue);
     }
 
     static void Reset()
     {
+        PendingWork.StartAll();
         OpenBundles.UnloadAll();
         Resources.Reset();
         TemplateShelf.Clear();

@@ -14,14 +14,14 @@ public abstract class AsyncOperation : IWaitCondition
 /// </summary>
 public sealed class BundleCreateRequest : AsyncOperation
 {
-    readonly Task<Bundle?> m_task;
+    readonly PooledWork<Bundle?> m_work;
     volatile float m_progress;
     bool m_finished;
     Bundle? m_bundle;
 
     BundleCreateRequest(Func<BundleCreateRequest, Bundle?> open)
     {
-        m_task = Task.Run(() => open(this));
+        m_work = new PooledWork<Bundle?>(() => open(this));
     }
 
     internal static BundleCreateRequest FromFile(string path) =>
@@ -33,7 +33,7 @@ public sealed class BundleCreateRequest : AsyncOperation
     {
         get
         {
-            if (!m_finished && m_task.IsCompleted) Finish();
+            if (!m_finished && m_work.isCompleted) Finish();
             return m_finished;
         }
     }
@@ -54,7 +54,7 @@ public sealed class BundleCreateRequest : AsyncOperation
     {
         m_finished = true;
         // Open never throws; registration happens here, on the main thread.
-        m_bundle = Bundle.Register(m_task.GetAwaiter().GetResult());
+        m_bundle = Bundle.Register(m_work.result);
     }
 }
 
@@ -66,7 +66,7 @@ public sealed class AssetRequest : AsyncOperation
 {
     readonly Bundle m_bundle;
     readonly string m_assetName;
-    readonly Task<Bundle.RawAsset?>? m_unpack;
+    readonly PooledWork<Bundle.RawAsset?>? m_unpack;
     bool m_finished;
     EngineObject? m_asset;
 
@@ -76,10 +76,10 @@ public sealed class AssetRequest : AsyncOperation
         m_assetName = assetName;
         // Nothing to unpack when the asset is already loaded, missing or the bundle cannot give it.
         if (!bundle.isUnloaded && !bundle.isStreamedSceneBundle && bundle.Contains(assetName) && !bundle.IsLoaded(assetName))
-            m_unpack = Task.Run(() => bundle.Unpack(assetName));
+            m_unpack = new PooledWork<Bundle.RawAsset?>(() => bundle.Unpack(assetName));
     }
 
-    public override bool isDone => m_finished || m_unpack == null || m_unpack.IsCompleted;
+    public override bool isDone => m_finished || m_unpack == null || m_unpack.isCompleted;
 
     public override float progress => isDone ? 1f : 0f;
 
@@ -91,7 +91,7 @@ public sealed class AssetRequest : AsyncOperation
             if (!m_finished)
             {
                 m_finished = true;
-                var raw = m_unpack?.GetAwaiter().GetResult();
+                var raw = m_unpack?.result;
                 m_asset = m_bundle.LoadEntry(m_assetName, raw)?.main;
             }
             return m_asset;

@@ -143,7 +143,7 @@ public sealed class BundleTests : EngineTest
         var sprites = b.LoadAllAssets().OfType<Sprite>().ToArray();
         Assert.Equal(new[] { "panel", "dot" }, sprites.Select(s => s.name));
         Assert.Equal(new Rect(4, 4, 2, 2), sprites[1].rect);
-        // The sheet gives the pivot normalised; a sprite keeps it in pixels of its rectangle.
+        // The sheet gives the pivot as a fraction of the rectangle; the sprite reports it in pixels.
         Assert.Equal(new System.Numerics.Vector2(0, 2), sprites[1].pivot);
         Assert.Equal(new System.Numerics.Vector4(1, 1, 1, 1), sprites[0].border);
     }
