@@ -44,7 +44,8 @@ public sealed class Bundle
     public static Bundle? LoadFromFile(string path) => Register(Open(path, ReadFile(path, null)));
 
     /// <summary>Opens a bundle held in memory; null (with an error line) when the bytes are not a bundle.</summary>
-    public static Bundle? LoadFromMemory(byte[] bytes) => Register(Open("memory", () => bytes));
+    /// <param name="origin">Names the bytes in error lines (the file they were read from).</param>
+    public static Bundle? LoadFromMemory(byte[] bytes, string origin = "memory") => Register(Open(origin, () => bytes));
 
     internal static Bundle? Register(Bundle? b)
     {

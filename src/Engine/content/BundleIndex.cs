@@ -67,10 +67,10 @@ public sealed class BundleIndex
     }
 
     /// <summary>Reads an index; throws <see cref="FormatException"/> naming what is wrong.</summary>
-    public static BundleIndex Parse(ReadOnlySpan<byte> json)
+    public static BundleIndex Parse(ReadOnlyMemory<byte> json)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json.ToArray()); }
+        try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { throw new FormatException($"{EntryName} is not valid JSON: {e.Message}"); }
         using (doc)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -8,13 +10,19 @@ public static class OpenBundles
 {
     static readonly List<Bundle> g_open = new();
     static readonly Dictionary<string, Bundle> g_byAsset = new(StringComparer.Ordinal);
+    // How many open bundles list each path, so closing a bundle looks for another holder only when there is one.
+    static readonly Dictionary<string, int> g_holders = new(StringComparer.Ordinal);
 
     public static IReadOnlyList<Bundle> all => g_open;
 
     internal static void Add(Bundle b)
     {
         g_open.Add(b);
-        foreach (var a in b.index.assets) g_byAsset[a.name] = b;
+        foreach (var a in b.index.assets)
+        {
+            g_byAsset[a.name] = b;
+            CollectionsMarshal.GetValueRefOrAddDefault(g_holders, a.name, out _)++;
+        }
     }
 
     internal static void Remove(Bundle b)
@@ -22,8 +30,11 @@ public static class OpenBundles
         if (!g_open.Remove(b)) return;
         foreach (var a in b.index.assets)
         {
+            var others = --CollectionsMarshal.GetValueRefOrNullRef(g_holders, a.name);
+            if (others == 0) g_holders.Remove(a.name);
             if (!g_byAsset.TryGetValue(a.name, out var holder) || holder != b) continue;
             g_byAsset.Remove(a.name);
+            if (others == 0) continue;
             for (var i = g_open.Count - 1; i >= 0; i--)
                 if (g_open[i].Contains(a.name)) { g_byAsset[a.name] = g_open[i]; break; }
         }
@@ -38,6 +49,7 @@ public static class OpenBundles
         foreach (var b in g_open.ToArray()) b.Unload(true);
         g_open.Clear();
         g_byAsset.Clear();
+        g_holders.Clear();
     }
 }
 

@@ -5,27 +5,27 @@ namespace Framework.Asset;
 /// <summary>The loader of one bundle and of the assets loaded out of it.</summary>
 public sealed class BundleAsset : EngineAsyncAsset
 {
-    BundleCreateRequest? m_assetBundleCreateRequest;
+    Bundle? m_bundle;
     readonly Dictionary<string, EngineObject?> m_asset = new();
-    // Set when the bundle was refused before opening (a name leaving the asset folders, a digest mismatch).
-    bool m_refused;
+    // Set once the open was tried: refused before opening (a name leaving the asset folders, a digest
+    // mismatch) or opened, successfully or not.
+    bool m_tried;
 
     public BundleAsset(string url) : base(url) { }
 
-    public override bool isDone => m_refused || (m_assetBundleCreateRequest != null && m_assetBundleCreateRequest.isDone);
-    public override float progress => m_refused ? 1f : m_assetBundleCreateRequest?.progress ?? 0f;
-    public override string? error => m_assetBundleCreateRequest?.bundle != null ? "" : "unknown error";
-
-    Bundle? bundle => m_assetBundleCreateRequest?.bundle;
+    public override bool isDone => m_tried;
+    public override float progress => m_tried ? 1f : 0f;
+    public override string? error => m_bundle != null ? "" : "unknown error";
 
     /// <summary>Opens the bundle; the open finishes before this returns.</summary>
     public override void AsyncLoad()
     {
         m_loadState = LoadState.Loading;
-        var file = AssetPaths.Resolve(m_url);
-        if (file == null) { m_refused = true; return; }
-        var expected = App.manifest.Get(m_url)?.MD5;
-        if (!string.IsNullOrEmpty(expected) && AssetPaths.IsUnder(file, Application.persistentDataPath))
+        var file = AssetPaths.Resolve(m_url, out var downloaded);
+        m_tried = true;
+        if (file == null) return;
+        var expected = downloaded ? App.manifest.Get(m_url)?.MD5 : null;
+        if (!string.IsNullOrEmpty(expected))
         {
             // A downloaded bundle is opened only from the very bytes whose digest was checked.
             byte[] data;
@@ -33,20 +33,18 @@ public sealed class BundleAsset : EngineAsyncAsset
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Bundle {m_url} could not be read from {file}: {e.Message}");
-                m_refused = true;
                 return;
             }
             var actual = Util.GetMD5(data);
             if (!string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
             {
                 Log.Error($"Bundle {m_url}: {file} does not match its MD5 in the manifest (expected {expected}, found {actual}); not opened.");
-                m_refused = true;
                 return;
             }
-            m_assetBundleCreateRequest = Bundle.LoadFromMemoryAsync(data, file);
+            m_bundle = Bundle.LoadFromMemory(data, file);
         }
-        else m_assetBundleCreateRequest = Bundle.LoadFromFileAsync(file);
-        _ = m_assetBundleCreateRequest.bundle;
+        // Opened here rather than through a request: the open has to finish before this returns anyway.
+        else m_bundle = Bundle.LoadFromFile(file);
     }
 
     public override void Complete() => m_loadState = LoadState.Complete;
@@ -54,7 +52,7 @@ public sealed class BundleAsset : EngineAsyncAsset
     public override AssetRequest? LoadAssetAsync(string name)
     {
         if (!string.IsNullOrEmpty(error) || m_asset.ContainsKey(name)) return null;
-        var b = bundle!;
+        var b = m_bundle!;
         if (b.isStreamedSceneBundle) return null;
         return b.LoadAssetAsync(BundleIndex.AssetPrefix + name);
     }
@@ -64,7 +62,7 @@ public sealed class BundleAsset : EngineAsyncAsset
         if (request != null && !m_asset.ContainsKey(name)) m_asset[name] = request.asset;
     }
 
-    public override EngineObject[] LoadAllAssets() => bundle?.LoadAllAssets() ?? new EngineObject[0];
+    public override EngineObject[] LoadAllAssets() => m_bundle?.LoadAllAssets() ?? new EngineObject[0];
 
     public override EngineObject? GetAsset(string name) => m_asset.TryGetValue(name, out var a) ? a : null;
 
@@ -78,7 +76,7 @@ public sealed class BundleAsset : EngineAsyncAsset
         if (unloadAllLoadedObjects && (refObjCount > 0 || referenceCount > 0)) return;
         var free = refObjCount == 0 && referenceCount == 0;
         m_loadState = unloadAllLoadedObjects ? LoadState.TrueUnload : LoadState.FalseUnload;
-        var b = m_assetBundleCreateRequest?.bundle;
+        var b = m_bundle;
         if (b != null && !b.isStreamedSceneBundle) b.Unload(unloadAllLoadedObjects);
         foreach (var dep in m_dependent)
         {
