@@ -9,8 +9,13 @@ public class ScheduleBench
 {
     const int Entries = 10_000;
 
+    sealed class Target
+    {
+        public int hits;
+        public void Hit() => hits++;
+    }
+
     Action[] m_delegates = Array.Empty<Action>();
-    int m_hits;
 
     [GlobalSetup]
     public void Setup()
@@ -18,11 +23,11 @@ public class ScheduleBench
         var schedule = Schedule.instance;
         schedule.UnSchedule();
         schedule.Start();
-        Action hit = () => m_hits++;
+        // One callback per entry, as real users have; the baseline calls the very same delegates.
+        m_delegates = Enumerable.Range(0, Entries).Select(_ => (Action)new Target().Hit).ToArray();
         // Interval 0 and no lifetime: every entry fires in every pass.
-        for (var i = 0; i < Entries; i++) schedule.ScheduleUpdate(hit, 0f, 0f);
+        foreach (var d in m_delegates) schedule.ScheduleUpdate(d, 0f, 0f);
         schedule.Update(0.016f);
-        m_delegates = Enumerable.Repeat(hit, Entries).ToArray();
     }
 
     [Benchmark(Baseline = true)]

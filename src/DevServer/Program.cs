@@ -24,6 +24,8 @@ root.SetAction(async (parse, ct) =>
         var maskText = parse.GetValue(maskOpt);
         if ((settings == null) == (maskText == null))
             throw new ArgumentException("give the wire mask once: --settings FILE (its \"wireMask\") or --mask M0,M1");
+        if (parse.GetValue(httpRootOpt) is { } folder && !Directory.Exists(folder))
+            throw new ArgumentException($"--http-root: {folder} is not a folder");
         var replies = parse.GetValue(repliesOpt);
         options = new ServerOptions
         {

@@ -79,7 +79,6 @@ static class ContentScan
             for (var i = 0; i < data.Length; i++) data[i] = (byte)~data[i];
         }
         var asset = new SourceAsset { file = full, relative = rel, assetPath = path, kind = AssetKinds.KindOf(path), data = data, sidecar = sidecar };
-        var before = errors.Count;
         switch (asset.kind)
         {
             case AssetKinds.Template: CheckJson(asset, TemplateReader.TemplateFormat, errors); break;
@@ -88,7 +87,8 @@ static class ContentScan
             case AssetKinds.Material: CheckJson(asset, null, errors); break;
             case AssetKinds.Texture: CheckTexture(asset, errors); break;
         }
-        return errors.Count == before ? asset : null;
+        // A faulty asset still takes part, so references to it do not add errors of their own.
+        return asset;
     }
 
     static void CheckJson(SourceAsset asset, string? format, List<string> errors)
@@ -103,6 +103,11 @@ static class ContentScan
                 if (found != format) { errors.Add($"{asset.file}: format is '{found}', expected '{format}'."); return; }
             }
             CollectReferences(doc.RootElement, asset.references);
+            // A material names its textures by plain path.
+            if (asset.kind == AssetKinds.Material && doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("textures", out var textures) && textures.ValueKind == JsonValueKind.Object)
+                foreach (var t in textures.EnumerateObject())
+                    if (t.Value.ValueKind == JsonValueKind.String && !asset.references.Contains(t.Value.GetString()!)) asset.references.Add(t.Value.GetString()!);
         }
         catch (JsonException e)
         {

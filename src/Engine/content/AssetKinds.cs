@@ -64,9 +64,9 @@ public sealed class LoadedAsset
 public delegate LoadedAsset AssetReader(AssetSource source);
 
 /// <summary>
-/// Asset kinds by file extension and the readers that build them. The content layer installs the readers of
-/// text, texture, font, template, scene and configuration assets; the rendering layer installs materials,
-/// shaders and meshes. Files of an unknown extension are text assets.
+/// Asset kinds by file extension and the readers that build them (text, textures with sprites, fonts,
+/// templates, scenes, configuration objects, materials, shaders, meshes); a reader can be replaced.
+/// Files of an unknown extension are text assets.
 /// </summary>
 public static class AssetKinds
 {
@@ -106,6 +106,11 @@ public static class AssetKinds
         RegisterReader(".prefab", TemplateReader.ReadTemplateAsset);
         RegisterReader(".scene", static s => new LoadedAsset(new SceneAsset(s.objectName, s.path, s.origin, s.data)));
         RegisterReader(".asset", ConfigReader.Read);
+        RegisterReader(".mat", static s => new LoadedAsset(Engine.Material.FromJson(TextAsset.DecodeUtf8(s.data), s.path,
+            path => AssetReferences.Resolve(path, null, typeof(Texture), out _) as Texture)));
+        RegisterReader(".shader", static s => new LoadedAsset(Engine.Shader.Parse(TextAsset.DecodeUtf8(s.data), s.path)));
+        RegisterReader(".mesh", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));
+        RegisterReader(".obj", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));
     }
 
     /// <summary>The kind of an asset path: "text" for .bytes, .txt and every unknown extension.</summary>

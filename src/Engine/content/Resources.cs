@@ -18,27 +18,27 @@ public static class Resources
 
     internal static LoadedAsset? LoadEntry(string path)
     {
-        if (g_cache.TryGetValue(path, out var cached)) return cached;
-        LoadedAsset? loaded = null;
-        if (!Bundle.IsInsideArchive(path)) Log.Error($"Resources: '{path}' would leave {folder}; refused.");
-        else
+        if (!Bundle.IsInsideArchive(path))
         {
-            var file = FindFile(path);
-            if (file != null)
-            {
-                try
-                {
-                    var side = file + BundleIndex.SidecarSuffix;
-                    var assetPath = Path.GetRelativePath(folder, file).Replace('\\', '/');
-                    loaded = AssetKinds.Read(new AssetSource(assetPath, file, File.ReadAllBytes(file), File.Exists(side) ? File.ReadAllBytes(side) : null));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"Resources: {file} could not be read: {e.Message}");
-                }
-            }
+            Log.Error($"Resources: '{path}' would leave {folder}; refused.");
+            return null;
         }
-        g_cache[path] = loaded;
+        var file = FindFile(path);
+        if (file == null) return null;
+        // Keyed by file, so "ui/panel" and "ui/panel.prefab" give the same object.
+        var assetPath = Path.GetRelativePath(folder, file).Replace('\\', '/');
+        if (g_cache.TryGetValue(assetPath, out var cached)) return cached;
+        LoadedAsset? loaded = null;
+        try
+        {
+            var side = file + BundleIndex.SidecarSuffix;
+            loaded = AssetKinds.Read(new AssetSource(assetPath, file, File.ReadAllBytes(file), File.Exists(side) ? File.ReadAllBytes(side) : null));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Resources: {file} could not be read: {e.Message}");
+        }
+        g_cache[assetPath] = loaded;
         return loaded;
     }
 

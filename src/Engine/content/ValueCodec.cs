@@ -361,7 +361,8 @@ internal static class ValueCodec
     static void WriteReference(Utf8JsonWriter w, EngineObject? obj, WriteContext ctx, string what)
     {
         if (!EngineObject.Exists(obj)) { w.WriteNullValue(); return; }
-        if (ctx.ids.TryGetValue(obj!, out var id))
+        // A transform has no id of its own: its object's id stands for it.
+        if (ctx.ids.TryGetValue(obj is Transform t ? t.sceneObject : obj!, out var id))
         {
             w.WriteStartObject();
             w.WriteNumber("ref", id);

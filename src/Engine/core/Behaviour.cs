@@ -13,7 +13,7 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool registered;
-    internal int loopIndex = -1;
+    internal LoopSlots slots;
     internal List<Routine>? routines;
 
     public bool enabled

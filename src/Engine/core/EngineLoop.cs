@@ -32,20 +32,22 @@ public static class EngineLoop
         public int order;
     }
 
-    static readonly List<Behaviour?> g_behaviours = new();
+    static readonly BehaviourList g_all = new(LoopList.All);
+    static readonly BehaviourList g_fixedUpdate = new(LoopList.FixedUpdate);
+    static readonly BehaviourList g_update = new(LoopList.Update);
+    static readonly BehaviourList g_lateUpdate = new(LoopList.LateUpdate);
     static readonly List<Behaviour> g_pendingStart = new();
     static readonly List<Behaviour> g_startBatch = new();
     static readonly List<SystemEntry> g_systems = new();
     static readonly List<Action>[] g_phaseSteps = Enumerable.Range(0, 6).Select(_ => new List<Action>()).ToArray();
     static readonly List<(EngineObject obj, double at)> g_destroyQueue = new();
-    static int g_removedSlots;
     static bool g_paused;
 
     /// <summary>Set by <see cref="Application.Quit"/>; the host ends its loop when it sees it.</summary>
     public static bool quitRequested { get; internal set; }
 
     /// <summary>Number of behaviours currently receiving frame calls.</summary>
-    public static int behaviourCount => g_behaviours.Count - g_removedSlots;
+    public static int behaviourCount => g_all.count;
 
     /// <summary>
     /// Adds a subsystem step to a phase. Steps stay across <see cref="Reset"/>, which calls their reset action.
@@ -63,21 +65,31 @@ public static class EngineLoop
     {
         if (b.registered) return;
         b.registered = true;
-        b.loopIndex = g_behaviours.Count;
-        g_behaviours.Add(b);
-        if (!b.started) g_pendingStart.Add(b);
+        g_all.Add(b);
+        if (b.started) AddToFrameLists(b);
+        else g_pendingStart.Add(b);
+    }
+
+    /// <summary>
+    /// Puts a started behaviour into the lists of the hooks its type overrides: the frame walks then need
+    /// no started check, and hooks a type leaves empty cost nothing per frame.
+    /// </summary>
+    static void AddToFrameLists(Behaviour b)
+    {
+        var type = b.GetType();
+        if (BehaviourList.Overrides(type, nameof(Behaviour.FixedUpdate))) g_fixedUpdate.Add(b);
+        if (BehaviourList.Overrides(type, nameof(Behaviour.Update))) g_update.Add(b);
+        if (BehaviourList.Overrides(type, nameof(Behaviour.LateUpdate))) g_lateUpdate.Add(b);
     }
 
     internal static void Unregister(Behaviour b)
     {
         if (!b.registered) return;
         b.registered = false;
-        if (b.loopIndex >= 0 && b.loopIndex < g_behaviours.Count && g_behaviours[b.loopIndex] == b)
-        {
-            g_behaviours[b.loopIndex] = null;
-            g_removedSlots++;
-        }
-        b.loopIndex = -1;
+        g_all.Remove(b);
+        g_fixedUpdate.Remove(b);
+        g_update.Remove(b);
+        g_lateUpdate.Remove(b);
     }
 
     internal static void QueueDestroy(EngineObject obj, float delay) =>
@@ -95,17 +107,17 @@ public static class EngineLoop
             Time.EnterFixed(true);
             try
             {
-                ForEachBehaviour(static b => b.FixedUpdate());
+                RunHook<FixedUpdateCall>(g_fixedUpdate);
                 RunPhase(FramePhase.FixedStep);
             }
             finally { Time.EnterFixed(false); }
         }
 
         RunPendingStarts();
-        ForEachBehaviour(static b => b.Update());
+        RunHook<UpdateCall>(g_update);
         RoutineScheduler.Run(endOfFrame: false);
         RunPhase(FramePhase.AfterUpdate);
-        ForEachBehaviour(static b => b.LateUpdate());
+        RunHook<LateUpdateCall>(g_lateUpdate);
         RunPhase(FramePhase.AfterLateUpdate);
         RunPhase(FramePhase.Layout);
         RunPhase(FramePhase.Render);
@@ -134,6 +146,8 @@ public static class EngineLoop
             foreach (var b in g_startBatch)
             {
                 if (b.started || !b.registered || b.IsDestroyed) continue;
+                // Listed before Start runs, so a Start that disables the behaviour takes it out again.
+                AddToFrameLists(b);
                 try { b.RunStart(); }
                 catch (Exception e) { Log.Exception(e); }
             }
@@ -141,12 +155,45 @@ public static class EngineLoop
         g_startBatch.Clear();
     }
 
+    interface IHookCall { static abstract void Call(Behaviour b); }
+    struct FixedUpdateCall : IHookCall { public static void Call(Behaviour b) => b.FixedUpdate(); }
+    struct UpdateCall : IHookCall { public static void Call(Behaviour b) => b.Update(); }
+    struct LateUpdateCall : IHookCall { public static void Call(Behaviour b) => b.LateUpdate(); }
+
+    // Specialised per hook, so each walk is a plain loop of virtual calls. The handler sits outside the
+    // loop and resumes after the behaviour that threw, which keeps the loop itself free of it.
+    static void RunHook<THook>(BehaviourList list) where THook : struct, IHookCall
+    {
+        var next = 0;
+        while (true)
+        {
+            try
+            {
+                Walk<THook>(list.items, ref next);
+                return;
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static void Walk<THook>(List<Behaviour?> items, ref int next) where THook : struct, IHookCall
+    {
+        // Behaviours started or re-enabled during the walk are appended and called in the same walk.
+        for (var i = next; i < items.Count; i++)
+        {
+            var b = items[i];
+            if (b == null) continue;
+            next = i + 1;
+            THook.Call(b);
+        }
+    }
+
     static void ForEachBehaviour(Action<Behaviour> call)
     {
-        // Behaviours added during the walk are appended and get their calls once they have started.
-        for (var i = 0; i < g_behaviours.Count; i++)
+        var items = g_all.items;
+        for (var i = 0; i < items.Count; i++)
         {
-            var b = g_behaviours[i];
+            var b = items[i];
             if (b == null || !b.started) continue;
             try { call(b); }
             catch (Exception e) { Log.Exception(e); }
@@ -169,17 +216,10 @@ public static class EngineLoop
 
     static void Compact()
     {
-        if (g_removedSlots == 0) return;
-        var w = 0;
-        for (var r = 0; r < g_behaviours.Count; r++)
-        {
-            var b = g_behaviours[r];
-            if (b == null) continue;
-            b.loopIndex = w;
-            g_behaviours[w++] = b;
-        }
-        g_behaviours.RemoveRange(w, g_behaviours.Count - w);
-        g_removedSlots = 0;
+        g_all.Compact();
+        g_fixedUpdate.Compact();
+        g_update.Compact();
+        g_lateUpdate.Compact();
     }
 
     /// <summary>Tells every running behaviour that the application paused or resumed.</summary>
@@ -206,10 +246,12 @@ public static class EngineLoop
     public static void Reset(IClock? clock = null)
     {
         Scenes.Reset();
-        g_behaviours.Clear();
+        g_all.Clear();
+        g_fixedUpdate.Clear();
+        g_update.Clear();
+        g_lateUpdate.Clear();
         g_pendingStart.Clear();
         g_destroyQueue.Clear();
-        g_removedSlots = 0;
         g_paused = false;
         quitRequested = false;
         RoutineScheduler.Clear();

@@ -77,8 +77,10 @@ public sealed class PathTweener : Tweener<Vector3>
         return PointOnSegment(seg, u) + offset;
     }
 
-    protected override void AfterApply(float position, bool jump)
+    internal override void ApplyAt(float position, int loopIndex, bool jump)
     {
+        base.ApplyAt(position, loopIndex, jump);
+        if (!m_active) return;
         if (m_waypointLength.Length == 0) return;
         var reached = 0;
         for (var i = m_waypointLength.Length - 1; i >= 0; i--)

@@ -121,14 +121,3 @@ public static class TransformTweens
 
     static Sequence Targeted(Sequence s, Transform t) => s.SetTarget(t);
 }
-
-/// <summary>Tweens of a camera.</summary>
-public static class CameraTweens
-{
-    public static FloatTweener DOFieldOfView(this Camera c, float to, float duration) =>
-        Tweens.To(() => c.fieldOfView, f => c.fieldOfView = f, to, duration).SetTarget(c);
-
-    /// <summary>The background colour.</summary>
-    public static ColorTweener DOColor(this Camera c, Color to, float duration) =>
-        Tweens.To(() => c.backgroundColor, v => c.backgroundColor = v, to, duration).SetTarget(c);
-}

@@ -9,8 +9,19 @@ public abstract class Tween
 {
     // ---- settings ----
     public object? id;
+    object? m_target;
+    // The target when it is an engine object, so the per-step liveness test needs no type test.
+    EngineObject? m_targetObject;
+
     /// <summary>The object the tween animates; <see cref="Tweens.Kill"/> finds tweens by it, and a destroyed engine object kills the tween.</summary>
-    public object? target;
+    public object? target
+    {
+        get => m_target;
+        set { m_target = value; m_targetObject = value as EngineObject; }
+    }
+
+    /// <summary>True when the target is an engine object that has been destroyed.</summary>
+    internal bool targetGone => m_targetObject != null && m_targetObject.IsDestroyed;
     internal float m_duration;
     internal int m_loops = 1;
     internal LoopType m_loopType;
@@ -23,9 +34,26 @@ public abstract class Tween
     internal UpdateType m_updateType;
     internal bool m_isIndependentUpdate;
 
-    // ---- callbacks ----
-    public Action? onComplete, onKill, onPlay, onPause, onRewind, onStart, onStepComplete, onUpdate;
-    public Action<int>? onWaypointChange;
+    // ---- callbacks: kept aside, so a tween without any stays small and its hot fields close together ----
+    sealed class Callbacks
+    {
+        public Action? complete, kill, play, pause, rewind, start, stepComplete, update;
+        public Action<int>? waypointChange;
+        public Callbacks Copy() => (Callbacks)MemberwiseClone();
+    }
+
+    Callbacks? m_callbacks;
+    Callbacks callbacks => m_callbacks ??= new Callbacks();
+
+    public Action? onComplete { get => m_callbacks?.complete; set => callbacks.complete = value; }
+    public Action? onKill { get => m_callbacks?.kill; set => callbacks.kill = value; }
+    public Action? onPlay { get => m_callbacks?.play; set => callbacks.play = value; }
+    public Action? onPause { get => m_callbacks?.pause; set => callbacks.pause = value; }
+    public Action? onRewind { get => m_callbacks?.rewind; set => callbacks.rewind = value; }
+    public Action? onStart { get => m_callbacks?.start; set => callbacks.start = value; }
+    public Action? onStepComplete { get => m_callbacks?.stepComplete; set => callbacks.stepComplete = value; }
+    public Action? onUpdate { get => m_callbacks?.update; set => callbacks.update = value; }
+    public Action<int>? onWaypointChange { get => m_callbacks?.waypointChange; set => callbacks.waypointChange = value; }
 
     // ---- state ----
     internal bool m_active;
@@ -225,7 +253,7 @@ public abstract class Tween
     internal void Advance(float dt)
     {
         if (!m_playing) return;
-        if (target is EngineObject eo && !EngineObject.Exists(eo)) { Tweens.KillTween(this, true); return; }
+        if (targetGone) { Tweens.KillTween(this, true); return; }
         if (!m_delayComplete)
         {
             if (m_backwards) return;
@@ -236,7 +264,19 @@ public abstract class Tween
             m_delayComplete = true;
         }
         if (!EnsureStarted()) return;
-        GotoFull(m_fullPosition + (m_backwards ? -dt : dt), true);
+        var full = m_fullPosition + (m_backwards ? -dt : dt);
+        // The common step stays inside the current loop: no loop, completion or rewind bookkeeping.
+        var pos = full - m_completedLoops * m_duration;
+        if (pos > 0f && pos < m_duration)
+        {
+            m_fullPosition = full;
+            m_position = pos;
+            m_complete = false;
+            ApplyAt(pos, m_completedLoops, false);
+            if (m_active) m_callbacks?.update?.Invoke();
+            return;
+        }
+        GotoFull(full, true);
     }
 
     /// <summary>Initialises and fires the first-start callbacks once; false when the tween died doing so.</summary>
@@ -295,13 +335,13 @@ public abstract class Tween
             // Close the loop being left, then start the new one over without callbacks.
             if (loopsDone > prevLoops)
             {
-                ApplyAt(m_duration, prevLoops, false);
+                ApplyAt(m_duration, prevLoops, !fireCallbacks);
                 if (!m_active) return;
                 if (!(finite && loopsDone >= m_loops)) ApplyAt(0f, loopsDone, true);
             }
             else
             {
-                ApplyAt(0f, prevLoops, false);
+                ApplyAt(0f, prevLoops, !fireCallbacks);
                 if (!m_active) return;
                 ApplyAt(m_duration, loopsDone, true);
             }
@@ -313,7 +353,8 @@ public abstract class Tween
         m_position = pos;
         var atEnd = finite && full >= total && !m_backwards;
         var applyLoop = finite && loopsDone >= m_loops ? m_loops - 1 : loopsDone;
-        ApplyAt(pos, applyLoop, false);
+        // Silent moves (rewinds, completing without callbacks) reach nested callbacks and events silently too.
+        ApplyAt(pos, applyLoop, !fireCallbacks);
         if (!m_active) return;
 
         if (!fireCallbacks) { m_complete = atEnd; return; }
@@ -353,11 +394,9 @@ public abstract class Tween
         m_autoKill = other.m_autoKill;
         m_isRelative = other.m_isRelative;
         m_isSpeedBased = other.m_isSpeedBased;
-        if (m_runnerIndex >= 0 || m_sequence == null) Tweens.SetUpdate(this, other.m_updateType, other.m_isIndependentUpdate);
-        onComplete = other.onComplete; onKill = other.onKill; onPlay = other.onPlay; onPause = other.onPause;
-        onRewind = other.onRewind; onStart = other.onStart; onStepComplete = other.onStepComplete;
-        onUpdate = other.onUpdate; onWaypointChange = other.onWaypointChange;
-        if (!m_delayComplete) m_delayComplete = m_delay <= 0f;
+        Tweens.SetUpdate(this, other.m_updateType, other.m_isIndependentUpdate);
+        if (other.m_callbacks != null) m_callbacks = other.m_callbacks.Copy();
+        if (!m_started) { m_elapsedDelay = 0f; m_delayComplete = m_delay <= 0f; }
     }
 
     /// <summary>Back to a fresh state for reuse from the pool.</summary>
@@ -368,8 +407,7 @@ public abstract class Tween
         m_autoKill = Tweens.defaultAutoKill; m_recyclable = Tweens.defaultRecyclable;
         m_isRelative = false; m_isSpeedBased = false;
         m_updateType = UpdateType.Normal; m_isIndependentUpdate = false;
-        onComplete = onKill = onPlay = onPause = onRewind = onStart = onStepComplete = onUpdate = null;
-        onWaypointChange = null;
+        m_callbacks = null;
         m_active = m_playing = m_backwards = m_started = m_initialized = m_complete = false;
         m_delayComplete = true;
         m_elapsedDelay = 0; m_fullPosition = 0; m_completedLoops = 0; m_position = 0;

@@ -9,6 +9,7 @@ sealed class TweenList
     Tween?[] m_items = new Tween?[64];
     int m_count;
     int m_holes;
+    int m_cursor;
     bool m_walking;
 
     public int count => m_count - m_holes;
@@ -34,18 +35,20 @@ sealed class TweenList
     {
         m_walking = true;
         var n = m_count;
+        var i = 0;
         try
         {
-            for (var i = 0; i < n; i++)
+            while (i < n)
             {
-                var t = m_items[i];
-                if (t == null) continue;
-                try { t.Advance(t.m_isIndependentUpdate ? unscaledDt : scaledDt); }
+                // The step loop itself has no handler, so the compiler keeps its locals in registers.
+                try { i = StepFrom(i, n, scaledDt, unscaledDt); }
                 catch (Exception e)
                 {
                     // A failing setter or callback would fail every frame: report it once and drop the tween.
                     Log.Exception(e);
-                    Tweens.KillTween(t, false);
+                    i = m_cursor;
+                    if (m_items[i] is { } failed) Tweens.KillTween(failed, false);
+                    i++;
                 }
             }
         }
@@ -54,6 +57,20 @@ sealed class TweenList
             m_walking = false;
             Compact();
         }
+    }
+
+    /// <summary>Steps tweens from <paramref name="i"/> to <paramref name="n"/>; returns n. When a tween throws, <see cref="m_cursor"/> is its place.</summary>
+    int StepFrom(int i, int n, float scaledDt, float unscaledDt)
+    {
+        var items = m_items;
+        for (; i < n; i++)
+        {
+            var t = items[i];
+            if (t == null) continue;
+            m_cursor = i;
+            t.Advance(t.m_isIndependentUpdate ? unscaledDt : scaledDt);
+        }
+        return n;
     }
 
     /// <summary>Copies the live tweens matching <paramref name="match"/> into <paramref name="into"/>.</summary>

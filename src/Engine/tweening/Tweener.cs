@@ -68,7 +68,8 @@ public abstract class Tweener<T> : Tween
 
     internal override void ApplyAt(float position, int loopIndex, bool jump)
     {
-        if (target is EngineObject eo && !EngineObject.Exists(eo)) return;
+        // Top-level tweens of destroyed targets are killed before they get here; sequenced ones are skipped.
+        if (m_sequence != null && targetGone) return;
         var yoyoBack = m_loopType == LoopType.Yoyo && (loopIndex & 1) == 1;
         var eased = EasedProgress(yoyoBack ? m_duration - position : position, Tweens.defaultEase);
         var value = Evaluate(eased, m_loopType == LoopType.Incremental ? loopIndex : 0);
@@ -80,11 +81,7 @@ public abstract class Tweener<T> : Tween
             m_setter!(Add(m_getter!(), delta));
         }
         else m_setter!(value);
-        AfterApply(position, jump);
     }
-
-    /// <summary>Hook after a step was written (paths fire waypoint events here).</summary>
-    protected virtual void AfterApply(float position, bool jump) { }
 
     /// <summary>The value at eased progress <paramref name="eased"/>, <paramref name="increments"/> whole changes on.</summary>
     protected virtual T Evaluate(float eased, int increments) =>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Framework.Singleton;
 
 namespace Framework.Event;
@@ -56,10 +57,13 @@ public sealed class Schedule : Singleton<Schedule>
     {
         if (m_pause) return;
         var clears = m_clearCount;
-        // A throwing callback leaves the pass here; pending additions and removals wait for the next one.
-        for (var i = 0; i < m_schedule.Count; i++)
+        // Callbacks cannot change the active list except by clearing it, which ends the walk at once,
+        // so walking its storage directly is safe. A throwing callback leaves the pass here; pending
+        // additions and removals wait for the next one.
+        var active = CollectionsMarshal.AsSpan(m_schedule);
+        for (var i = 0; i < active.Length; i++)
         {
-            var e = m_schedule[i];
+            var e = active[i];
             var ended = e.Step(delta);
             if (m_clearCount != clears) break;
             if (ended) m_willRemove.Add(e);

@@ -51,32 +51,32 @@ public abstract class ScheduleEvent
     {
         if (m_pause) return m_stop;
         var clock = m_realTime += delta;
-        float due;
-        bool fires;
-        if (m_delayTime > 0f && m_runTime == 0f && clock >= m_delayTime)
+        if (m_runTime == 0f && m_delayTime > 0f)
         {
             // The first firing of a delayed entry does not consult the lifetime.
-            due = m_delayTime;
-            fires = true;
+            if (clock >= m_delayTime) Fire(m_delayTime);
         }
         else
         {
-            due = m_runTime + m_updateTime;
-            fires = (m_delayTime == 0f || m_runTime > 0f) && clock >= due && (m_maxTime <= 0f || clock <= m_maxTime);
+            var due = m_runTime + m_updateTime;
+            if (clock >= due && (m_maxTime <= 0f || clock <= m_maxTime)) Fire(due);
         }
-        if (fires)
-        {
-            // Due times advance by one interval from the last due time, so missed firings catch up one per pass.
-            m_runTime = due;
-            RunEvent();
-        }
-        if (m_maxTime > 0f && m_realTime >= m_maxTime)
-        {
-            m_pause = true;
-            m_stop = true;
-            m_overAction?.Invoke();
-        }
+        if (m_maxTime > 0f && m_realTime >= m_maxTime) End();
         return m_stop;
+    }
+
+    // Due times advance by one interval from the last due time, so missed firings catch up one per pass.
+    void Fire(float due)
+    {
+        m_runTime = due;
+        RunEvent();
+    }
+
+    void End()
+    {
+        m_pause = true;
+        m_stop = true;
+        m_overAction?.Invoke();
     }
 }
 

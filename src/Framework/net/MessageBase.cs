@@ -86,7 +86,7 @@ public abstract class MessageBase
         }
         catch (Exception e)
         {
-            RefuseConnect(e.Message, connectCallBack);
+            RefuseConnect($"Connect {ip}:{port}: {e.Message}", connectCallBack);
         }
     }
 

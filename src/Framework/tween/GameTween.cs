@@ -148,12 +148,18 @@ public static class GameTween
     public static XTween? DOColor(object obj, Color to, float duration)
     {
         if (As<Camera>(obj) is { } camera) return Wrap(camera.DOColor(to, duration));
+        if (As<Light>(obj) is { } light) return Wrap(light.DOColor(to, duration));
+        if (As<Material>(obj) is { } material) return Wrap(material.DOColor(to, duration));
+        if (As<SpriteRenderer>(obj) is { } sprite) return Wrap(sprite.DOColor(to, duration));
         if (As<Graphic>(obj) is { } graphic) return Wrap(graphic.DOColor(to, duration));
         return null;
     }
 
     public static XTween? DOFade(object obj, float to, float duration)
     {
+        if (As<AudioSource>(obj) is { } audio) return Wrap(audio.DOFade(to, duration));
+        if (As<Material>(obj) is { } material) return Wrap(material.DOFade(to, duration));
+        if (As<SpriteRenderer>(obj) is { } sprite) return Wrap(sprite.DOFade(to, duration));
         if (As<CanvasGroup>(obj) is { } group) return Wrap(group.DOFade(to, duration));
         if (As<Graphic>(obj) is { } graphic) return Wrap(graphic.DOFade(to, duration));
         return null;

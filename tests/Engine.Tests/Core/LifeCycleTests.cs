@@ -176,6 +176,66 @@ public sealed class LifeCycleTests : EngineTest
     }
 
     [Fact]
+    public void ABehaviourDisabledInItsStartGetsNoFrameCalls()
+    {
+        new SceneObject("shy").AddComponent<DisablesInStart>();
+        Step(3, Frame);
+        Assert.Equal(new[] { "shy.Awake", "shy.OnEnable", "shy.Start", "shy.OnDisable" }, Take());
+    }
+
+    sealed class DisablesInStart : Probe
+    {
+        protected override void Start()
+        {
+            base.Start();
+            enabled = false;
+        }
+    }
+
+    [Fact]
+    public void ABehaviourDestroyedAtOnceByAnEarlierOneIsNotCalledLaterInTheWalk()
+    {
+        var killer = new SceneObject("killer").AddComponent<ImmediateKiller>();
+        var victim = new SceneObject("victim").AddComponent<Probe>();
+        killer.target = victim.sceneObject;
+        Step(1, Frame);
+        Take();
+        killer.armed = true;
+        Step(1, Frame);
+        Assert.Equal(new[] { "victim.OnDisable", "victim.OnDestroy" }, Take());
+        Step(1, Frame);
+        Assert.Empty(Take());
+    }
+
+    sealed class ImmediateKiller : Behaviour
+    {
+        public SceneObject? target;
+        public bool armed;
+        public override void Update() { if (armed) DestroyImmediate(target); }
+    }
+
+    [Fact]
+    public void ABehaviourReenabledDuringTheWalkIsCalledOnceInThatFrame()
+    {
+        var sleeper = new SceneObject("sleeper").AddComponent<Probe>();
+        var waker = new SceneObject("waker").AddComponent<Waker>();
+        waker.target = sleeper;
+        Step(1, Frame);
+        sleeper.enabled = false;
+        Take();
+        waker.armed = true;
+        Step(1, Frame);
+        Assert.Equal(new[] { "sleeper.OnEnable", "sleeper.Update", "sleeper.LateUpdate" }, Take());
+    }
+
+    sealed class Waker : Behaviour
+    {
+        public Behaviour? target;
+        public bool armed;
+        public override void Update() { if (armed) target!.enabled = true; }
+    }
+
+    [Fact]
     public void SendMessageCallsTheNamedMethodOnEveryComponent()
     {
         var so = new SceneObject("a");

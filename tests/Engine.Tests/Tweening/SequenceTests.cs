@@ -121,6 +121,28 @@ public class SequenceTests : EngineTest
     }
 
     [Fact]
+    public void RewindingAndSilentCompletionFireNoTimelineCallbacks()
+    {
+        var calls = 0;
+        var s = Tweens.Sequence().AppendInterval(0.5f).AppendCallback(() => calls++).AppendInterval(0.5f).SetAutoKill(false);
+        Step(8, 0.1f);
+        Assert.Equal(1, calls);
+        s.Rewind();
+        Assert.Equal(1, calls);
+        s.Play();
+        Step(8, 0.1f);
+        Assert.Equal(2, calls);
+
+        var quiet = Tweens.Sequence().AppendInterval(0.5f).AppendCallback(() => calls++);
+        quiet.Complete(withCallbacks: false);
+        Assert.Equal(2, calls);
+        var loud = Tweens.Sequence().AppendInterval(0.5f).AppendCallback(() => calls++);
+        loud.Complete();
+        Assert.Equal(3, calls);
+        Assert.False(quiet.IsActive() || loud.IsActive());
+    }
+
+    [Fact]
     public void ASequenceOfOnlyACallbackCompletesAtOnce()
     {
         var called = 0;

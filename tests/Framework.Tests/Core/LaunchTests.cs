@@ -9,7 +9,7 @@ public sealed class LaunchTests : EngineTest
     {
         Schedule.instance.UnSchedule();
         Screen.sleepTimeout = Screen.SystemSetting;
-        // Whichever test first touches the scheduler logs its creation; that line is not this test's.
+        // The scheduler's creation line belongs to the set-up, not to what a test boots.
         logLines.Clear();
     }
 

@@ -92,7 +92,9 @@ public sealed class DevServerTests : NetTest
 
         stream.Write([(byte)badLength, (byte)(badLength >> 8), 0, 0, 0, 0, 0, 0]);
 
-        Assert.Equal(0, stream.Read(new byte[1]));
+        // Closed: the end of the stream, or a reset when the server dropped bytes it had not read.
+        try { Assert.Equal(0, stream.Read(new byte[1])); }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { }
         WaitUntil(() => server.log.Any(l => l.Contains($"frame length {badLength} ")), "the server's log line");
         var received = Listen(net);
         net.Send(1, "still served");

@@ -21,7 +21,7 @@ public sealed class TransportTests : NetTest
         Step();
 
         Assert.Equal([false], results);
-        Assert.Single(Errors);
+        Assert.Contains($"{host}:7777", Assert.Single(Errors));
         Step(3);
         Assert.Single(results);
     }
