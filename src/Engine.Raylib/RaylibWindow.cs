@@ -8,7 +8,7 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
 {
     bool m_mouseWasDown;
     Vector2 m_lastMouse;
-    bool m_frameBegun;
+    readonly RaylibBackend m_backend;
 
     public RaylibWindow(string title, int width, int height)
     {
@@ -19,43 +19,16 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Input.AddSource(this);
-        EngineLoop.AddSystem(FramePhase.Render, BeginFrame, order: -100);
+        m_backend = new RaylibBackend();
+        Graphics.SetBackend(m_backend);
     }
 
     public bool closeRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Starts the frame's drawing and clears it to the main camera's background.</summary>
-    void BeginFrame()
-    {
-        if (m_frameBegun) return;
-        Raylib.BeginDrawing();
-        m_frameBegun = true;
-        var cam = Camera.main;
-        Color32 c = cam != null ? cam.backgroundColor : Color.black;
-        Raylib.ClearBackground(new Raylib_cs.Color(c.r, c.g, c.b, (byte)255));
-    }
-
     public void Present()
     {
-        if (!m_frameBegun) BeginFrame();
-        Raylib.EndDrawing();
-        m_frameBegun = false;
+        m_backend.Present();
         if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    }
-
-    /// <summary>The drawn frame (before it is presented) as RGBA rows, top row first.</summary>
-    public byte[] ReadFrame(out int width, out int height)
-    {
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            width = image.Width; height = image.Height;
-            var bytes = new byte[width * height * 4];
-            unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
-            return bytes;
-        }
-        finally { Raylib.UnloadImage(image); }
     }
 
     public void Poll(InputFrame frame)
@@ -85,6 +58,7 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
     public void Dispose()
     {
         Input.RemoveSource(this);
+        Graphics.SetBackend(new HeadlessBackend());
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -11,6 +11,7 @@ static class Boot
     {
         // The boot scene names the host's components (Launch and the rest) before any of them has run.
         ComponentTypes.AddAssembly(typeof(Launch).Assembly);
+        RenderCheckScenes.Register();
         PhysicsDemo.Register(); // --scene PhysicsDemo
         Scenes.Load(sceneName ?? BootScene);
     }

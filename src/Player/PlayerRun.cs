@@ -56,13 +56,12 @@ static class PlayerRun
         if (o.inputScript != null) Input.AddSource(InputScript.Load(o.inputScript));
         if (o.phoneSdk) JavaBridge.current = new RecordingJavaBridge { logCalls = true };
 
-        FrameCapture? capture = o.screenshot != null ? new FrameCapture(window) : null;
         Boot.Start(o.scene);
         HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
             fixedDeltaTime = o.fixedDt,
-            beforeLastPresent = capture == null ? null : () => capture.Write(o.screenshot!),
+            beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
         });
         EngineLoop.Shutdown();
         Preferences.SaveIfChanged();

@@ -101,13 +101,13 @@ public static class AssetKinds
         RegisterReader(".png", TextureReader.Read);
         RegisterReader(".jpg", TextureReader.Read);
         RegisterReader(".jpeg", TextureReader.Read);
-        RegisterReader(".ttf", static s => new LoadedAsset(new FontData(s.objectName, s.data)));
-        RegisterReader(".otf", static s => new LoadedAsset(new FontData(s.objectName, s.data)));
+        RegisterReader(".ttf", FontReader.Read);
+        RegisterReader(".otf", FontReader.Read);
         RegisterReader(".prefab", TemplateReader.ReadTemplateAsset);
         RegisterReader(".scene", static s => new LoadedAsset(new SceneAsset(s.objectName, s.path, s.origin, s.data)));
         RegisterReader(".asset", ConfigReader.Read);
         RegisterReader(".mat", static s => new LoadedAsset(Engine.Material.FromJson(TextAsset.DecodeUtf8(s.data), s.path,
-            path => AssetReferences.Resolve(path, null, typeof(Texture), out _) as Texture)));
+            (path, sub) => AssetReferences.Resolve(path, sub, typeof(Texture), out _) as Texture)));
         RegisterReader(".shader", static s => new LoadedAsset(Engine.Shader.Parse(TextAsset.DecodeUtf8(s.data), s.path)));
         RegisterReader(".mesh", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));
         RegisterReader(".obj", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));

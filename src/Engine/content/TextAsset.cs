@@ -31,11 +31,3 @@ public sealed class TextAsset : EngineObject
 
     public override string ToString() => text;
 }
-
-/// <summary>A TrueType font file as an asset; the text layout reads its bytes.</summary>
-public sealed class FontData : EngineObject
-{
-    public FontData(string name, byte[] bytes) { this.name = name; this.bytes = bytes; }
-
-    public byte[] bytes { get; }
-}

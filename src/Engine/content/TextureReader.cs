@@ -51,8 +51,17 @@ public static class TextureReader
 
     internal static LoadedAsset Read(AssetSource source)
     {
-        var texture = Decode(source.data, source.objectName);
+        Texture2D texture;
         var sprites = new List<EngineObject>();
+        try { texture = Decode(source.data, source.objectName); }
+        catch (InvalidDataException e)
+        {
+            // Something is still drawn where the image was meant to be; the sheet's rectangles no longer apply.
+            source.Report($"{e.Message}; a 2x2 placeholder is used");
+            texture = Texture2D.CreatePlaceholder(source.objectName);
+            sprites.Add(MakeSprite(texture, source.objectName, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100f, default));
+            return new LoadedAsset(texture, sprites);
+        }
         if (source.sidecar == null)
             sprites.Add(MakeSprite(texture, source.objectName, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f, default));
         else ReadSheet(source, texture, sprites);

@@ -63,7 +63,8 @@ public abstract class Behaviour : Component
             Awake();
             if (IsDestroyed || !sceneObject.activeInHierarchy) return;
         }
-        if (m_enabled) Enable();
+        // A component added by another's Awake during activation is enabled once, not again by the activation walk.
+        if (m_enabled && !registered) Enable();
     }
 
     void Enable()

@@ -109,7 +109,7 @@ internal static class BuiltinShaders
             #ifdef FRAGMENT
             in vec2 v_uv;
             in vec4 v_color;
-            void main() { vec4 c = texture(_MainTex, v_uv) * v_color * _Color; fragColor = vec4(c.rgb * c.a, c.a); }
+            void main() { fragColor = texture(_MainTex, v_uv) * v_color * _Color; }
             #endif
             """,
         // Lambert diffuse from the main directional light plus ambient.

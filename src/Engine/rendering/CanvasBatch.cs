@@ -117,6 +117,28 @@ public sealed class CanvasBatch : IDisposable
         m_dirty = true;
     }
 
+    /// <summary>Vertices and indices added since the last <see cref="Clear"/>; where the next entry will start.</summary>
+    public int vertexCount => m_vertexCount;
+    public int indexCount => m_indexCount;
+
+    /// <summary>
+    /// Rewrites an entry added earlier in place: the same number of vertices and indices from the same starts,
+    /// under the same material, texture and clip, so the runs stay as they are.
+    /// </summary>
+    public void Overwrite(int vertexStart, int indexStart, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
+    {
+        var n = positions.Length;
+        if (colors.Length != n || uvs.Length != n || vertexStart < 0 || vertexStart + n > m_vertexCount || indexStart < 0 || indexStart + indices.Length > m_indexCount)
+            throw new ArgumentException($"Canvas '{name}': the entry to overwrite is outside the batch.");
+        foreach (var i in indices)
+            if ((uint)i >= (uint)n) throw new ArgumentException($"Canvas '{name}': index {i} is outside the {n} vertices given.");
+        positions.CopyTo(m_positions.AsSpan(vertexStart));
+        colors.CopyTo(m_colors.AsSpan(vertexStart));
+        uvs.CopyTo(m_uvs.AsSpan(vertexStart));
+        for (var i = 0; i < indices.Length; i++) m_indices[indexStart + i] = indices[i] + vertexStart;
+        m_dirty = true;
+    }
+
     /// <summary>Draw calls the batch makes as it stands.</summary>
     public int drawCallCount => m_runs.Count;
 
@@ -144,7 +166,7 @@ public sealed class CanvasBatch : IDisposable
             list.Add(new RenderItem
             {
                 source = this, mesh = m_mesh, indexStart = r.indexStart, indexCount = r.indexCount, material = material, model = model,
-                mainTexture = r.texture, clip = r.clip, clipRect = r.clipRect, sortingOrder = sortingOrder,
+                mainTexture = r.texture, clip = r.clip, clipRect = r.clipRect, sortingOrder = sortingOrder, items = r.items,
             });
         }
     }

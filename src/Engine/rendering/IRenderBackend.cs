@@ -38,6 +38,8 @@ public struct DrawCommand
     public object? source;
     /// <summary>How many renderers or UI elements this draw covers.</summary>
     public int batchedItems;
+    /// <summary>The material's variant for its enabled keywords, picked (and so made) when the draw is issued.</summary>
+    internal ShaderVariant variant;
 
     static readonly int g_mainTexId = Shader.PropertyToID("_MainTex");
 

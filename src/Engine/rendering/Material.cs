@@ -158,11 +158,11 @@ public sealed class Material : EngineObject
 
     /// <summary>
     /// Reads a material document: { "shader": NAME, "renderQueue": N, "keywords": [..], "floats": {..},
-    /// "colors": { name: [r, g, b, a] }, "vectors": {..}, "textures": { name: PATH } }. Textures are resolved by
-    /// <paramref name="resolveTexture"/>; a shader that cannot be found is logged and drawn magenta.
-    /// Malformed documents throw <see cref="FormatException"/> naming the asset.
+    /// "colors": { name: [r, g, b, a] }, "vectors": {..}, "textures": { name: PATH or { "asset": PATH, "sub": NAME } } }.
+    /// Textures are resolved by <paramref name="resolveTexture"/> (path, sub-asset); a shader or texture that cannot be
+    /// found is logged (the shader draws magenta). Malformed documents throw <see cref="FormatException"/> naming the asset.
     /// </summary>
-    public static Material FromJson(string json, string assetName, Func<string, Texture?>? resolveTexture = null)
+    public static Material FromJson(string json, string assetName, Func<string, string?, Texture?>? resolveTexture = null)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
@@ -198,8 +198,8 @@ public sealed class Material : EngineObject
                     case "textures":
                         foreach (var t in Entries(p.Value, assetName, p.Name))
                         {
-                            var path = t.Value.GetString() ?? throw Bad(assetName, t.Name);
-                            var texture = resolveTexture?.Invoke(path);
+                            var (path, sub) = TextureReference(t.Value, assetName, t.Name);
+                            var texture = resolveTexture?.Invoke(path, sub);
                             if (texture == null) Log.Error($"Material '{assetName}': texture '{path}' for {t.Name} not found.");
                             m.SetTexture(t.Name, texture);
                         }
@@ -209,6 +209,14 @@ public sealed class Material : EngineObject
             }
             return m;
         }
+    }
+
+    static (string path, string? sub) TextureReference(JsonElement e, string asset, string key)
+    {
+        if (e.ValueKind == JsonValueKind.String) return (e.GetString()!, null);
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
+            return (a.GetString()!, e.TryGetProperty("sub", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null);
+        throw Bad(asset, key);
     }
 
     static FormatException Bad(string asset, string key) => new($"Material '{asset}': bad value for \"{key}\".");

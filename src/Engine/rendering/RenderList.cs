@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -20,8 +21,10 @@ internal struct RenderItem
     /// <summary>Small quads drawn through the dynamic batcher: merged with neighbours of the same material and texture.</summary>
     public bool batchable;
     public Color32 tint;
-    /// <summary>Filled by the list: render queue, distance along the view and arrival order.</summary>
-    internal int queue, sequence;
+    /// <summary>UI elements already merged into this item by its canvas (0 counts as one).</summary>
+    public int items;
+    /// <summary>Filled by the list: render queue and distance along the view.</summary>
+    internal int queue;
     internal float depth;
 }
 
@@ -32,74 +35,97 @@ internal struct RenderItem
 /// </summary>
 internal sealed class RenderList
 {
-    readonly List<RenderItem> m_opaque = new();
-    readonly List<RenderItem> m_sorted = new();
+    // Items stay where they were added; only their indices are sorted, as the items are large.
+    readonly List<RenderItem> m_items = new();
+    readonly List<int> m_opaque = new();
+    readonly List<int> m_sorted = new();
     readonly DynamicBatcher m_batcher = new();
+    readonly Comparison<int> m_opaqueOrder, m_sortedOrder;
     Vector3 m_eye, m_forward;
-    int m_sequence;
 
-    static readonly Comparison<RenderItem> g_opaqueOrder = (a, b) =>
-        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.sequence.CompareTo(b.sequence);
-
-    static readonly Comparison<RenderItem> g_sortedOrder = (a, b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder)
-        : a.queue != b.queue ? a.queue.CompareTo(b.queue)
-        : a.depth != b.depth ? b.depth.CompareTo(a.depth)
-        : a.sequence.CompareTo(b.sequence);
+    public RenderList()
+    {
+        m_opaqueOrder = (x, y) =>
+        {
+            var items = CollectionsMarshal.AsSpan(m_items);
+            ref var a = ref items[x];
+            ref var b = ref items[y];
+            return a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth != b.depth ? a.depth.CompareTo(b.depth) : x.CompareTo(y);
+        };
+        m_sortedOrder = (x, y) =>
+        {
+            var items = CollectionsMarshal.AsSpan(m_items);
+            ref var a = ref items[x];
+            ref var b = ref items[y];
+            return a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder)
+                : a.queue != b.queue ? a.queue.CompareTo(b.queue)
+                : a.depth != b.depth ? b.depth.CompareTo(a.depth)
+                : x.CompareTo(y);
+        };
+    }
 
     public int drawCalls { get; private set; }
 
     public void Begin(Vector3 eye, Vector3 forward)
     {
+        m_items.Clear();
         m_opaque.Clear();
         m_sorted.Clear();
         m_eye = eye;
         m_forward = forward;
-        m_sequence = 0;
     }
 
     public void Add(RenderItem item)
     {
         if (!EngineObject.Exists(item.material)) item.material = Graphics.errorMaterial;
         item.queue = item.material.renderQueue;
-        item.sequence = m_sequence++;
         item.depth = Vector3.Dot(Vector3.Transform(item.center, item.model) - m_eye, m_forward);
-        (item.queue <= 2500 && item.source is not CanvasBatch ? m_opaque : m_sorted).Add(item);
+        (item.queue <= 2500 && item.source is not CanvasBatch ? m_opaque : m_sorted).Add(m_items.Count);
+        m_items.Add(item);
     }
 
     /// <summary>Sorts and hands everything to the back end; returns the number of draws made.</summary>
     public int Draw(IRenderBackend backend)
     {
         drawCalls = 0;
-        m_opaque.Sort(g_opaqueOrder);
-        m_sorted.Sort(g_sortedOrder);
+        m_opaque.Sort(m_opaqueOrder);
+        m_sorted.Sort(m_sortedOrder);
         Emit(backend, m_opaque);
         Emit(backend, m_sorted);
         m_batcher.EndFrameUse();
         return drawCalls;
     }
 
-    void Emit(IRenderBackend backend, List<RenderItem> items)
+    void Emit(IRenderBackend backend, List<int> order)
     {
-        for (var i = 0; i < items.Count;)
+        var items = CollectionsMarshal.AsSpan(m_items);
+        for (var i = 0; i < order.Count;)
         {
-            var first = items[i];
+            ref var first = ref items[order[i]];
             if (!first.batchable)
             {
                 var cmd = new DrawCommand
                 {
                     mesh = first.mesh, indexStart = first.indexStart, indexCount = first.indexCount, material = first.material,
                     model = first.model, block = first.block, mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect,
-                    source = first.source, batchedItems = 1,
+                    source = first.source, batchedItems = Math.Max(1, first.items), variant = first.material.variant,
                 };
                 backend.Draw(cmd);
                 drawCalls++;
                 i++;
                 continue;
             }
+            // A batch ends where the state changes or where 16-bit indices would run out.
             var end = i + 1;
-            while (end < items.Count && SameBatch(first, items[end])) end++;
-            backend.Draw(m_batcher.Merge(items, i, end));
+            var vertices = first.mesh.vertexCount;
+            while (end < order.Count)
+            {
+                ref var next = ref items[order[end]];
+                if (!SameBatch(first, next) || vertices + next.mesh.vertexCount > ushort.MaxValue) break;
+                vertices += next.mesh.vertexCount;
+                end++;
+            }
+            backend.Draw(m_batcher.Merge(items, order, i, end));
             drawCalls++;
             i = end;
         }
@@ -121,10 +147,10 @@ internal sealed class DynamicBatcher
 
     public void EndFrameUse() => m_used = 0;
 
-    public DrawCommand Merge(List<RenderItem> items, int start, int end)
+    public DrawCommand Merge(ReadOnlySpan<RenderItem> items, List<int> order, int start, int end)
     {
         int vertices = 0, indices = 0;
-        for (var i = start; i < end; i++) { vertices += items[i].mesh.vertexCount; indices += items[i].indexCount; }
+        for (var i = start; i < end; i++) { vertices += items[order[i]].mesh.vertexCount; indices += items[order[i]].indexCount; }
         if (m_used == m_meshes.Count) m_meshes.Add(new Mesh { name = "Batch" });
         var mesh = m_meshes[m_used++];
         var pos = Grow(mesh.vertices, vertices);
@@ -135,7 +161,7 @@ internal sealed class DynamicBatcher
         int v = 0, x = 0;
         for (var i = start; i < end; i++)
         {
-            var it = items[i];
+            ref readonly var it = ref items[order[i]];
             var src = it.mesh;
             var n = src.vertexCount;
             var identity = it.model.IsIdentity;
@@ -153,11 +179,12 @@ internal sealed class DynamicBatcher
             x += it.indexCount;
         }
         mesh.SetStreams(pos, nor, uv, col, idx, vertices, indices);
-        var first = items[start];
+        ref readonly var first = ref items[order[start]];
         return new DrawCommand
         {
             mesh = mesh, indexCount = indices, material = first.material, model = Matrix4x4.Identity, block = first.block,
             mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect, source = first.source, batchedItems = end - start,
+            variant = first.material.variant,
         };
     }
 

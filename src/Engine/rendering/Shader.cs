@@ -69,11 +69,11 @@ public sealed class Shader : EngineObject
     {
         if (g_byName.TryGetValue(name, out var s) && Exists(s)) return s;
         var source = BuiltinShaders.Source(name);
-        return source == null ? null : Parse(source, name);
+        return source == null ? null : Parse(source, name, name);
     }
 
     /// <summary>The magenta shader drawn in place of one that is missing or did not compile.</summary>
-    public static Shader error => Exists(g_error) ? g_error! : g_error = Parse(BuiltinShaders.Source(BuiltinShaders.ErrorName)!, BuiltinShaders.ErrorName);
+    public static Shader error => Exists(g_error) ? g_error! : g_error = Parse(BuiltinShaders.Source(BuiltinShaders.ErrorName)!, BuiltinShaders.ErrorName, BuiltinShaders.ErrorName);
 
     public bool HasProperty(string propertyName) => FindProperty(PropertyToID(propertyName)) >= 0;
 
@@ -124,9 +124,10 @@ public sealed class Shader : EngineObject
     /// Reads a shader file: GLSL with <c>#pragma</c> lines for its name, render state, keywords and properties.
     /// A malformed pragma throws <see cref="FormatException"/> naming the asset; GLSL errors show when it is drawn.
     /// </summary>
-    public static Shader Parse(string text, string assetName)
+    public static Shader Parse(string text, string assetName) => Parse(text, assetName, Path.GetFileNameWithoutExtension(assetName));
+
+    static Shader Parse(string text, string assetName, string name)
     {
-        var name = Path.GetFileNameWithoutExtension(assetName);
         var props = new List<ShaderProperty>();
         var keywords = new List<string>();
         int queue = 2000; var blend = BlendMode.Opaque; bool zWrite = true, zTest = true; var cull = CullMode.Back;

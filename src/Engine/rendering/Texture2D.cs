@@ -228,8 +228,22 @@ public sealed class Texture2D : Texture
         var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { name = assetName };
         if (texture.TryLoad(data, out var error)) return texture;
         Log.Error($"Texture '{assetName}' could not be decoded ({error}); a placeholder is used.");
-        Array.Fill(texture.m_pixels, new Color32(255, 0, 255, 255));
-        texture.filterMode = FilterMode.Point;
+        texture.MakePlaceholder();
         return texture;
+    }
+
+    /// <summary>A 2x2 magenta texture standing in for an image that could not be read.</summary>
+    public static Texture2D CreatePlaceholder(string name)
+    {
+        var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { name = name };
+        texture.MakePlaceholder();
+        return texture;
+    }
+
+    void MakePlaceholder()
+    {
+        Array.Fill(m_pixels, new Color32(255, 0, 255, 255));
+        filterMode = FilterMode.Point;
+        MarkChanged();
     }
 }

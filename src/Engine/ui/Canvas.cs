@@ -133,7 +133,13 @@ public sealed class Canvas : UIBehaviour
         if (!isRootCanvas || m_renderMode == RenderMode.WorldSpace || transform is not RectTransform rt) return;
         var cam = eventCamera;
         float pw = cam?.pixelWidth ?? Screen.width, ph = cam?.pixelHeight ?? Screen.height;
-        m_scaleFactor = ScaleFor(pw, ph);
+        var scaleFactor = ScaleFor(pw, ph);
+        if (scaleFactor != m_scaleFactor)
+        {
+            // Texts rasterise at the new pixel size.
+            m_scaleFactor = scaleFactor;
+            Broadcast(transform, static b => b.OnCanvasHierarchyChanged());
+        }
         var size = new Vector2(pw, ph) / m_scaleFactor;
         if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
         if (rt.anchorMax != Vector2.Zero) rt.anchorMax = Vector2.Zero;

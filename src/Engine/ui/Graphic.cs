@@ -20,7 +20,6 @@ public interface IMeshModifier
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
-    static Material? g_defaultMaterial;
     static readonly VertexHelper g_vertexHelper = new();
 
     Color m_color = Color.white;
@@ -33,9 +32,14 @@ public abstract class Graphic : UIBehaviour
     internal bool materialDirty = true;
     internal bool queued;
     internal readonly UIMesh mesh = new();
+    /// <summary>The transform change count when this graphic was last put into a canvas batch.</summary>
+    internal int batchedTransformVersion = -1;
+    internal BatchCache? batchCache;
+    internal bool batchChangeQueued;
+    internal BatchEntry? batchEntry;
 
     /// <summary>The material UI graphics use when none is set ("UI/Default").</summary>
-    public static Material defaultGraphicMaterial => g_defaultMaterial ??= new Material(Shader.Find("UI/Default")!);
+    public static Material defaultGraphicMaterial => Graphics.defaultUIMaterial;
 
     public virtual Color color { get => m_color; set { if (m_color == value) return; m_color = value; SetVerticesDirty(); } }
 
@@ -51,7 +55,7 @@ public abstract class Graphic : UIBehaviour
     public virtual Material materialForRendering => material;
 
     /// <summary>The texture drawn; null draws plain white.</summary>
-    public virtual Texture2D? mainTexture => null;
+    public virtual Texture? mainTexture => null;
 
     public bool raycastTarget { get => m_raycastTarget; set => m_raycastTarget = value; }
 
@@ -132,7 +136,7 @@ public abstract class Graphic : UIBehaviour
         for (var i = 0; i < list.Count; i++)
             if (list[i] is IMeshModifier m && list[i] is Behaviour b && b.isActiveAndEnabled) m.ModifyMesh(vh);
         vh.FillMesh(mesh);
-        UIUpdate.MarkBatchesDirty();
+        CanvasRendering.MarkChanged(this);
     }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
@@ -189,7 +193,7 @@ public abstract class Graphic : UIBehaviour
     {
         if (m_tint == c) return;
         m_tint = c;
-        UIUpdate.MarkBatchesDirty();
+        CanvasRendering.MarkChanged(this);
     }
 
     // ---- raycasts ----
@@ -213,6 +217,11 @@ public abstract class Graphic : UIBehaviour
     }
 
     // ---- life cycle ----
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) sceneObject.AddComponent<RectTransform>();
+    }
 
     protected override void OnEnable()
     {

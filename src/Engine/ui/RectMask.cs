@@ -24,25 +24,24 @@ public sealed class RectMask : UIBehaviour, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !isActiveAndEnabled || rectTransform == null || RectUtility.RectangleContainsScreenPoint(rectTransform, screenPoint, eventCamera);
 
-    /// <summary>The clip rectangle in the space of <paramref name="root"/>: this mask's rectangle cut by the masks above.</summary>
-    public Rect GetClipRect(Transform root)
+    /// <summary>The clip rectangle in the space <paramref name="worldToSpace"/> maps to: this mask's rectangle cut by the masks above.</summary>
+    public Rect GetClipRect(Matrix4x4 worldToSpace)
     {
-        var r = ClipOf(this, root);
+        var r = ClipOf(this, worldToSpace);
         for (var m = parentMask; m != null; m = m.parentMask)
         {
             if (!Exists(m) || !m.isActiveAndEnabled) continue;
-            var o = ClipOf(m, root);
+            var o = ClipOf(m, worldToSpace);
             r = Rect.MinMaxRect(MathF.Max(r.xMin, o.xMin), MathF.Max(r.yMin, o.yMin), MathF.Min(r.xMax, o.xMax), MathF.Min(r.yMax, o.yMax));
             if (r.width < 0 || r.height < 0) return new Rect(r.x, r.y, 0, 0);
         }
         return r;
     }
 
-    static Rect ClipOf(RectMask m, Transform root)
+    static Rect ClipOf(RectMask m, Matrix4x4 toRoot)
     {
         if (m.transform is not RectTransform rt) return default;
         rt.GetWorldCorners(g_corners);
-        var toRoot = root.worldToLocalMatrix;
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         for (var i = 0; i < 4; i++)
         {

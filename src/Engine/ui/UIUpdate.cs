@@ -99,6 +99,7 @@ internal static class UIUpdate
         RunLayouts();
         RebuildGraphics();
         if (g_drawOrderDirty) RebuildDrawOrder();
+        CanvasRendering.Refresh();
     }
 
     static void StepFades()
@@ -142,7 +143,12 @@ internal static class UIUpdate
 
     static void RebuildGraphics()
     {
-        if (g_graphicQueue.Count == 0) return;
+        // Rebuilding may queue others (texts told their font atlas grew); a few passes settle it.
+        for (var pass = 0; pass < 4 && g_graphicQueue.Count > 0; pass++) RebuildQueued();
+    }
+
+    static void RebuildQueued()
+    {
         g_rebuilding.Clear();
         g_rebuilding.AddRange(g_graphicQueue);
         g_graphicQueue.Clear();
@@ -177,5 +183,6 @@ internal static class UIUpdate
         g_drawOrder.Clear();
         g_drawOrderDirty = true;
         meshBuildCount = 0;
+        CanvasRendering.Reset();
     }
 }

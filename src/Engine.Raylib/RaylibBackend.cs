@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws through the window's GL 3.3 context. Textures, meshes and shader variants go to the GPU the first
+/// time they are drawn (and again when they change) and are freed when their engine object is destroyed.
+/// A variant that does not compile is logged once with the GL error and drawn with the magenta error shader.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    const int GlVertexShader = 0x8B31, GlFragmentShader = 0x8B30;
+    const int CullFront = 0, CullBack = 1;
+
+    // Raylib reports compile errors only through its log; while compiling they are collected here.
+    static StringBuilder? g_compileLog;
+
+    Matrix4x4 m_viewProjection;
+    CameraSetup m_camera;
+    bool m_inFrame;
+    int m_width, m_height;
+    GpuProgram? m_program;
+    BlendMode? m_blend;
+    bool? m_depthTest, m_depthWrite;
+    CullMode? m_cull;
+    readonly Stopwatch m_clock = Stopwatch.StartNew();
+
+    public RaylibBackend()
+    {
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        if (g_compileLog != null && message.Contains("SHADER", StringComparison.Ordinal)) { g_compileLog.AppendLine(message); return; }
+        if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+        else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
+    }
+
+    public void BeginFrame(int width, int height)
+    {
+        if (!m_inFrame) Raylib.BeginDrawing();
+        m_inFrame = true;
+        m_width = width; m_height = height;
+        ResetState();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    void ResetState()
+    {
+        m_program = null;
+        m_blend = null; m_depthTest = m_depthWrite = null; m_cull = null;
+    }
+
+    public void BeginCamera(in CameraSetup setup)
+    {
+        m_camera = setup;
+        // System.Numerics projections put depth in 0..1; GL clips -1..1.
+        var depthToGl = Matrix4x4.Identity;
+        depthToGl.M33 = 2f; depthToGl.M43 = -1f;
+        m_viewProjection = setup.view * setup.projection * depthToGl;
+        var v = setup.viewport;
+        int x = (int)v.x, y = (int)v.y, w = (int)v.width, h = (int)v.height;
+        Rlgl.Viewport(x, y, w, h);
+        if (setup.clearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        m_depthWrite = true;
+        if (setup.clearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
+        Color32 c = setup.background;
+        Rlgl.ClearColor(c.r, c.g, c.b, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    public void Draw(in DrawCommand command)
+    {
+        if (command.indexCount <= 0) return;
+        var variant = command.variant;
+        var program = Program(variant);
+        var shader = variant.shader;
+        if (program == null)
+        {
+            shader = Shader.error;
+            variant = shader.GetVariant(0);
+            program = Program(variant);
+            if (program == null) return;
+        }
+        var mesh = GpuUpload.Mesh(command.mesh);
+        SetState(shader);
+        if (!ReferenceEquals(program, m_program)) { Rlgl.EnableShader(program.id); m_program = program; }
+
+        var model = command.model;
+        Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
+        if (program.model >= 0) Rlgl.SetUniformMatrix(program.model, Matrix4x4.Transpose(model));
+        if (program.normalMatrix >= 0)
+        {
+            Matrix4x4.Invert(model, out var inverse);
+            // The inverse transpose, uploaded transposed again: the inverse itself.
+            Rlgl.SetUniformMatrix(program.normalMatrix, inverse);
+        }
+        Vec3(program.lightDir, m_camera.lightDirection);
+        Vec4(program.lightColor, m_camera.lightColor);
+        Vec4(program.ambient, m_camera.ambient);
+        if (program.time >= 0)
+        {
+            var t = (float)m_clock.Elapsed.TotalSeconds;
+            Vec4(program.time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        }
+        if (program.useClipRect >= 0)
+        {
+            var use = command.clip ? 1f : 0f;
+            Rlgl.SetUniform(program.useClipRect, &use, (int)ShaderUniformDataType.Float, 1);
+            Vec4(program.clipRect, command.clipRect);
+        }
+
+        var unit = 0;
+        var props = shader.properties;
+        for (var i = 0; i < props.Count; i++)
+        {
+            var loc = program.properties[i];
+            if (loc < 0) continue;
+            var p = props[i];
+            command.Resolve(p, out var value, out var texture);
+            switch (p.type)
+            {
+                case ShaderPropertyType.Float:
+                    Rlgl.SetUniform(loc, &value.X, (int)ShaderUniformDataType.Float, 1);
+                    break;
+                case ShaderPropertyType.Texture:
+                    var gpu = texture is Texture2D t2 ? GpuUpload.Texture(t2) : GpuUpload.Texture(Texture2D.placeholder);
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(gpu.id);
+                    Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                    unit++;
+                    break;
+                default:
+                    Vec4(loc, value);
+                    break;
+            }
+        }
+
+        Rlgl.EnableVertexArray(mesh.vao);
+        if (mesh.indexed) Rlgl.DrawVertexArrayElements(command.indexStart, command.indexCount, null);
+        else Rlgl.DrawVertexArray(command.indexStart, command.indexCount);
+        Rlgl.DisableVertexArray();
+        if (unit > 0) Rlgl.ActiveTextureSlot(0);
+    }
+
+    static void Vec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    static void Vec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    void SetState(Shader shader)
+    {
+        if (m_blend != shader.blend)
+        {
+            m_blend = shader.blend;
+            if (shader.blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
+            else
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(shader.blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                // Raylib may flush and unbind while switching; bind again on the next draw.
+                m_program = null;
+            }
+        }
+        if (m_depthTest != shader.zTest)
+        {
+            m_depthTest = shader.zTest;
+            if (shader.zTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        }
+        if (m_depthWrite != shader.zWrite)
+        {
+            m_depthWrite = shader.zWrite;
+            if (shader.zWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        }
+        if (m_cull != shader.cull)
+        {
+            m_cull = shader.cull;
+            if (shader.cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+            else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(shader.cull == CullMode.Front ? CullFront : CullBack); }
+        }
+    }
+
+    /// <summary>The variant's program, compiled on first use; null when it did not compile.</summary>
+    static GpuProgram? Program(ShaderVariant variant)
+    {
+        if (variant.failed) return null;
+        if (variant.backendData is GpuProgram ready) return ready;
+        g_compileLog = new StringBuilder();
+        uint vs, fs, id = 0;
+        try
+        {
+            vs = Compile(variant.vertexSource, GlVertexShader);
+            fs = Compile(variant.fragmentSource, GlFragmentShader);
+            if (vs != 0 && fs != 0 && g_compileLog.Length == 0) id = Rlgl.LoadShaderProgram(vs, fs);
+        }
+        finally
+        {
+            var errors = g_compileLog.ToString();
+            g_compileLog = null;
+            if (id == 0) Fail(variant, errors);
+        }
+        if (id == 0) return null;
+        var program = new GpuProgram
+        {
+            id = id,
+            mvp = Uniform(id, "u_mvp"), model = Uniform(id, "u_model"), normalMatrix = Uniform(id, "u_normalMatrix"),
+            lightDir = Uniform(id, "u_lightDir"), lightColor = Uniform(id, "u_lightColor"), ambient = Uniform(id, "u_ambient"),
+            time = Uniform(id, "u_time"), clipRect = Uniform(id, "u_clipRect"), useClipRect = Uniform(id, "u_useClipRect"),
+            properties = variant.shader.properties.Select(p => Uniform(id, p.name)).ToArray(),
+        };
+        variant.backendData = program;
+        return program;
+    }
+
+    static void Fail(ShaderVariant variant, string errors)
+    {
+        variant.failed = true;
+        variant.shader.isSupported = false;
+        var detail = string.Join(" ", errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Log.Error($"Shader '{variant.shader.name}' did not compile: {(detail.Length > 0 ? detail : "no GL log")}; it draws magenta.");
+    }
+
+    static uint Compile(string source, int stage)
+    {
+        var bytes = Encoding.UTF8.GetBytes(source + "\0");
+        fixed (byte* p = bytes) return Rlgl.CompileShader((sbyte*)p, stage);
+    }
+
+    static int Uniform(uint program, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)p);
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, m_width, m_height);
+        ResetState();
+    }
+
+    /// <summary>Shows the frame; a frame nobody drew is presented black.</summary>
+    public void Present()
+    {
+        if (!m_inFrame) BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        m_inFrame = false;
+    }
+
+    public void ReadPixels(int x, int y, int width, int height, Span<Color32> destination)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var data = Rlgl.ReadScreenPixels(sw, sh);
+        try
+        {
+            // Raylib hands the screen over top row first.
+            var pixels = (Color32*)data;
+            for (var row = 0; row < height; row++)
+            {
+                var sy = y + row;
+                for (var col = 0; col < width; col++)
+                {
+                    var sx = x + col;
+                    destination[row * width + col] = (uint)sx < (uint)sw && (uint)sy < (uint)sh ? pixels[(sh - 1 - sy) * sw + sx] : default;
+                }
+            }
+        }
+        finally { Raylib.MemFree(data); }
+    }
+
+    public void Release(object resource)
+    {
+        switch (resource)
+        {
+            case Texture t when t.backendData is GpuTexture gt:
+                Rlgl.UnloadTexture(gt.id);
+                t.backendData = null;
+                break;
+            case Mesh m when m.backendData is GpuMesh gm:
+                GpuUpload.Free(gm);
+                m.backendData = null;
+                break;
+            case ShaderVariant v when v.backendData is GpuProgram gp:
+                Rlgl.UnloadShaderProgram(gp.id);
+                v.backendData = null;
+                break;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+
+namespace Player.Tests.UI;
+
+/// <summary>A window test that also needs the window's drawing back end.</summary>
+public sealed class RenderedWindowFactAttribute : FactAttribute
+{
+    public RenderedWindowFactAttribute()
+    {
+        if (!PlayerProcess.windowAvailable) Skip = "xvfb-run is not installed";
+        else if (Type.GetType("Engine.RaylibBackend.RaylibBackend, Tumble.Engine.Raylib") == null) Skip = "the window has no drawing back end yet";
+    }
+}
+
+/// <summary>The sample screen in a real window: drawn through the renderer and driven by an input script.</summary>
+public class SampleScreenWindowTests
+{
+    /// <summary>A game folder whose scene "SampleScreen" holds a camera, an event system and the sample screen template's root.</summary>
+    static string SampleGame()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
+        var resources = Path.Combine(repo!.FullName, "game", "Resources");
+        var dir = Directory.CreateTempSubdirectory("tumble-sample-").FullName;
+        foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, "Resources", Path.GetRelativePath(resources, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var template = JsonNode.Parse(File.ReadAllText(Path.Combine(resources, "ui", "SampleScreen.prefab")))!;
+        var scene = new JsonObject
+        {
+            ["format"] = "tumble-scene/1",
+            ["name"] = "SampleScreen",
+            ["roots"] = new JsonArray(
+                JsonNode.Parse("""{ "id": 9001, "name": "UICamera", "components": [ { "id": 9002, "type": "Engine.Camera", "fields": { "backgroundColor": [0, 0, 0, 1] } } ] }"""),
+                JsonNode.Parse("""{ "id": 9003, "name": "EventSystem", "components": [ { "id": 9004, "type": "Engine.EventSystem", "fields": { } } ] }"""),
+                template["root"]!.DeepClone()),
+        };
+        File.WriteAllText(Path.Combine(dir, "SampleScreen.scene"), scene.ToJsonString());
+        File.WriteAllText(Path.Combine(dir, "player.json"), """{ "productName": "Sample", "version": "1.0.0", "width": 360, "height": 640, "frameRate": 60 }""");
+        return dir;
+    }
+
+    static string Script(string dir, IEnumerable<string> lines)
+    {
+        var file = Path.Combine(dir, "input.jsonl");
+        File.WriteAllLines(file, lines);
+        return file;
+    }
+
+    /// <summary>A press, holds and moves of finger 0 over consecutive frames, in screen pixels (origin bottom-left).</summary>
+    static IEnumerable<string> Stroke(int frame, (float x, float y) from, (float x, float y) to, int moves)
+    {
+        yield return $$"""{ "frame": {{frame}}, "phase": "Began", "x": {{from.x}}, "y": {{from.y}} }""";
+        for (var i = 1; i <= moves; i++)
+        {
+            var t = i / (float)moves;
+            yield return $$"""{ "frame": {{frame + i}}, "phase": "Moved", "x": {{from.x + (to.x - from.x) * t}}, "y": {{from.y + (to.y - from.y) * t}} }""";
+        }
+        yield return $$"""{ "frame": {{frame + moves + 1}}, "phase": "Ended", "x": {{to.x}}, "y": {{to.y}} }""";
+    }
+
+    static int Count(StbImageSharp.ImageResult img, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(PlayerProcess.Pixel(img, x, y))) n++;
+        return n;
+    }
+
+    [RenderedWindowFact]
+    public void The_sample_screen_draws_sliced_panels_text_in_both_scripts_and_clips_its_list_and_follows_input()
+    {
+        var game = SampleGame();
+        var shot = Path.Combine(game, "shot.png");
+        // At 360 × 640 the canvas scale is 0.5. Toggle box at (210, 340), slider handle at 40 % (155, 280), list from y 35 to 215.
+        var lines = new List<string>();
+        lines.AddRange(Stroke(10, (210, 340), (210, 340), 0));
+        lines.AddRange(Stroke(20, (155, 280), (245, 280), 4));
+        lines.AddRange(Stroke(40, (180, 60), (180, 160), 4));
+        var r = PlayerProcess.Run(game, headless: false, "--frames", "90", "--size", "360x640", "--scene", "SampleScreen",
+            "--input", Script(game, lines), "--screenshot", shot);
+        Assert.True(r.exitCode == 0, r.output);
+        Assert.DoesNotContain("[error]", r.log);
+        var img = PlayerProcess.ReadPng(shot);
+        Assert.Equal((360, 640), (img.Width, img.Height));
+
+        // Background gradient at the top corner, panel border dark at its left edge, panel face light inside.
+        var (br, _, bb, _) = PlayerProcess.Pixel(img, 4, 4);
+        Assert.True(bb > 180 && br < 120, $"background {br},{bb}");
+        Assert.True(Count(img, 19, 300, 23, 320, p => p.r < 120 && p.b > 80) > 0, "panel border");
+        var face = PlayerProcess.Pixel(img, 40, 250);
+        Assert.True(face.r > 220 && face.b > 230, $"panel face {face}");
+
+        // Dark glyph pixels in the title (Latin and CJK) and in the body paragraph.
+        Assert.True(Count(img, 30, 60, 330, 100, p => p.r < 90) > 150, "title glyphs");
+        Assert.True(Count(img, 40, 120, 320, 220, p => p.r < 90) > 400, "body glyphs");
+
+        // The toggle was switched off: no green checkmark left.
+        Assert.Equal(0, Count(img, 200, 290, 220, 310, p => p.g > 150 && p.r < 100));
+        // The slider was dragged to about 80 %: its blue fill reaches past 60 %.
+        var fill = PlayerProcess.Pixel(img, 225, 360);
+        Assert.True(fill.r < 150 && fill.b > 200, $"slider fill {fill}");
+
+        // The list was dragged; its rows stay inside the mask: just below the scroll view is background.
+        var below = PlayerProcess.Pixel(img, 180, 620);
+        Assert.True(below.r < 100, $"below the list {below}");
+    }
+}
