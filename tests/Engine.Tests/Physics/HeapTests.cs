@@ -36,15 +36,15 @@ public class HeapTests : PhysicsTest
         var sideways = new Ray(new Vector3(0, 1, 0), Vector3.UnitX);
         var ahead = new Ray(new Vector3(0, 1, 0), Vector3.UnitZ);
         Assert.True(global::Engine.Physics.Raycast(sideways, out var hit));
-        Assert.Equal(0.5625f * 6f, hit.distance, 3);
+        Assert.Equal(0.5625f * PhysicsDemo.ViewSize, hit.distance, 3);
         Assert.Equal(layout.halfSize.X, hit.distance, 3);
 
         Screen.SetSize(960, 960);
         Step(1);
         Assert.True(global::Engine.Physics.Raycast(sideways, out hit));
-        Assert.Equal(6f, hit.distance, 3);
+        Assert.Equal(PhysicsDemo.ViewSize, hit.distance, 3);
         Assert.True(global::Engine.Physics.Raycast(ahead, out hit));
-        Assert.Equal(6f, hit.distance, 3);
+        Assert.Equal(PhysicsDemo.ViewSize, hit.distance, 3);
         Assert.True(global::Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit));
         Assert.Equal("Floor", hit.collider.sceneObject.name);
     }
