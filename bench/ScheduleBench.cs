@@ -4,7 +4,8 @@ using Framework.Event;
 namespace Bench;
 
 /// <summary>One scheduler pass over many active entries against a plain loop of as many delegate calls.</summary>
-[Config(typeof(FastConfig))]
+// Ten iterations: the pass is memory-bound and the shared machine makes short runs noisy.
+[Config(typeof(FastConfig)), IterationCount(10)]
 public class ScheduleBench
 {
     const int Entries = 10_000;

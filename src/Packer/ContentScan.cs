@@ -22,6 +22,8 @@ sealed class SourceAsset
 static class ContentScan
 {
     public const string GameFile = "game.json";
+    /// <summary>The game's settings (the wire mask, …): copied beside player.json, never into a bundle.</summary>
+    public const string SettingsFile = "settings.json";
     static readonly JsonDocumentOptions g_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public static List<SourceAsset> Read(string contentDir, List<string> errors)
@@ -29,7 +31,7 @@ static class ContentScan
         var files = Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories)
             .Select(f => (full: f, rel: Path.GetRelativePath(contentDir, f).Replace('\\', '/')))
             .Where(f => !f.rel.Split('/').Any(part => part.StartsWith('.')))
-            .Where(f => f.rel is not (PackRules.FileName or GameFile))
+            .Where(f => f.rel is not (PackRules.FileName or GameFile or SettingsFile))
             .OrderBy(f => f.rel, StringComparer.Ordinal)
             .ToList();
         var present = new HashSet<string>(files.Select(f => f.rel), StringComparer.Ordinal);

@@ -18,7 +18,7 @@ public sealed class PackResult
 
 /// <summary>
 /// Packs a content folder into a game folder: bundles under OUT/StreamingAssets, Manifest.json and
-/// ManifestMapping.json there and in OUT, the scene files, player.json and, with a version, the version
+/// ManifestMapping.json there and in OUT, the scene files, player.json, the game's settings.json and, with a version, the version
 /// document. The same content always gives the same bytes.
 /// </summary>
 public static class PackBuilder
@@ -129,6 +129,8 @@ public static class PackBuilder
             w.WriteNumber("height", game.height);
             w.WriteNumber("frameRate", game.frameRate);
         }));
+        var settings = Path.Combine(contentDir, ContentScan.SettingsFile);
+        if (File.Exists(settings)) File.Copy(settings, Path.Combine(outDir, ContentScan.SettingsFile), overwrite: true);
         if (version != null)
             File.WriteAllBytes(Path.Combine(outDir, $"version_V{version}.json"), Json(w =>
             {

@@ -10,6 +10,9 @@ function Start()
     Engine.Camera.main.backgroundColor = Engine.Color(0.12, 0.45, 0.36, 1)
     print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
     PlaySound('start')
+    require('SdkDemo').Start()
+    -- Says hello to a local game server (tumble-devserver) when one is running.
+    require('NetDemo').Start()
 end
 
 function Update(time, frame, dt, unscaledDt)

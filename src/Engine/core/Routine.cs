@@ -64,7 +64,12 @@ public sealed class Routine : IWaitCondition
     {
         if (isDone) return;
         isDone = true;
-        m_stack.Clear();
+        // Disposing the bodies runs their finally blocks, so a stopped routine releases what it holds.
+        while (m_stack.Count > 0)
+        {
+            try { (m_stack.Pop() as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         owner.ForgetRoutine(this);
         RoutineScheduler.Remove(this);
     }

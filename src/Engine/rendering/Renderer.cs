@@ -16,7 +16,6 @@ public abstract class Renderer : Behaviour
     PropertyBlock? m_block;
 
     public int sortingOrder { get; set; }
-    public int sortingLayerID { get; set; }
 
     /// <summary>The first shared material.</summary>
     public Material? sharedMaterial

@@ -26,7 +26,7 @@ public sealed class Texture2D : Texture
         this.height = height;
         this.format = format;
         mipmaps = mipChain;
-        // A new texture is opaque white in RGB24 and transparent-free white in RGBA32 alike.
+        // A new texture starts opaque white.
         m_pixels = new Color32[width * height];
         Array.Fill(m_pixels, new Color32(255, 255, 255, 255));
     }
@@ -120,9 +120,10 @@ public sealed class Texture2D : Texture
     /// <summary>Makes the pixel changes visible to drawing.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
 
+    /// <summary>Gives the texture a new size and format; the pixels start cleared (a glyph atlas that grows refills itself).</summary>
     public void Resize(int newWidth, int newHeight, TextureFormat newFormat)
     {
-        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth));
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), $"A texture needs a positive size, not {newWidth}x{newHeight}.");
         width = newWidth; height = newHeight; format = newFormat;
         m_pixels = new Color32[newWidth * newHeight];
         MarkChanged();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Framework.Event;
 
 /// <summary>
@@ -47,6 +49,7 @@ public abstract class ScheduleEvent
     protected virtual void RunEvent() { }
 
     /// <summary>Advances the clock by one pass; true when the entry has ended.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Step(float delta)
     {
         if (m_pause) return m_stop;

@@ -39,11 +39,13 @@ public static class ScriptTypes
         typeof(SceneObject),
         typeof(Scenes),
         typeof(Screen),
+        typeof(Sprite),
         typeof(Time),
         typeof(Transform),
         typeof(Vector2),
         typeof(Vector3),
         typeof(Vector4),
+        typeof(WebForm),
     };
 
     public static IReadOnlyList<Type> frameworkTypes => g_framework;

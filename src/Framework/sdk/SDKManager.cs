@@ -9,6 +9,8 @@ public sealed class SDKManager : Behaviour
 {
     static SDKManager? m_instance;
     SDKBase? m_sdk;
+    KeywordService? m_keywordService;
+    bool m_keywordServiceRead;
 
     /// <summary>The facade, or null until <see cref="InstanceSDK"/> has run.</summary>
     public static SDKManager? instance => EngineObject.Exists(m_instance) ? m_instance : null;
@@ -60,6 +62,22 @@ public sealed class SDKManager : Behaviour
     public void WeChatShareUrl(int scene, string url, string title, string description, string thumbPath) => sdk.WeChatShareUrl(scene, url, title, description, thumbPath);
     public void WeChatShareImage(int scene, string path, string thumbPath) => sdk.WeChatShareImage(scene, path, thumbPath);
     public void OpenMore() => sdk.OpenMore();
+
+    /// <summary>
+    /// Asks the keyword service whether <paramref name="value"/> is free of forbidden words; the answer arrives
+    /// through the script host. Without a usable service setting (reported once) the text counts as clean, as
+    /// it does when the service cannot be reached.
+    /// </summary>
+    public void Keyword_Vendel(string value, Action<bool> callback)
+    {
+        if (!m_keywordServiceRead)
+        {
+            m_keywordServiceRead = true;
+            m_keywordService = KeywordService.FromSettings();
+        }
+        if (m_keywordService == null) callback(true);
+        else m_keywordService.Check(Lua.instance, value, callback);
+    }
 
     // ---- result entry points (invoked by name by the platform layer) ----
 

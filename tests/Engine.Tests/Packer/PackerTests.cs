@@ -17,6 +17,7 @@ public sealed class PackerTests : EngineTest
 
     TempContent SampleContent() => m_content
         .Write("game.json", """{ "productName": "Demo", "width": 720, "height": 1280, "frameRate": 30 }""")
+        .Write("settings.json", """{ "wireMask": [1, 2] }""")
         .Write("Boot.scene", """{ "format": "tumble-scene/1", "name": "Boot", "roots": [] }""")
         .Write("res/lua/Main.lua", "print('main')")
         .Write("res/lua/Global.lua", "G = 1")
@@ -60,6 +61,8 @@ public sealed class PackerTests : EngineTest
         Assert.Equal(("Demo", "2.5", 720, 1280, 30), (player.GetProperty("productName").GetString(), player.GetProperty("version").GetString(),
             player.GetProperty("width").GetInt32(), player.GetProperty("height").GetInt32(), player.GetProperty("frameRate").GetInt32()));
         Assert.Equal("v2.5", Json(Path.Combine(m_content.output, "version_V2.5.json")).GetProperty("assetDir").GetString());
+        // The game's settings sit beside player.json, outside every bundle (the mapping above has no entry for them).
+        Assert.Equal("""{ "wireMask": [1, 2] }""", File.ReadAllText(Path.Combine(m_content.output, "settings.json")));
 
         var b = Bundle.LoadFromFile(m_content.Bundle("res/ui/prefab.pakmo"))!;
         Assert.Equal(new[] { "res/conf.pakmo", "res/ui/atlas.pakmo" }, b.index.dependencies);

@@ -2,17 +2,26 @@ using System.Numerics;
 
 namespace Engine.Tests.UI;
 
-/// <summary>The sample screen of the game content, read by the real template reader from the game's built-in resources.</summary>
+/// <summary>The sample screen of the game content, read by the real template reader (as built-in resources of a scratch game folder).</summary>
 public class SampleScreenTests : EngineTest
 {
     readonly string m_oldDataPath = Application.dataPath;
     readonly ScriptedInput m_input = new();
+    readonly string m_game;
 
     public SampleScreenTests()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tumble.slnx"))) dir = dir.Parent;
-        Application.dataPath = Path.Combine(dir!.FullName, "game");
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
+        var ui = Path.Combine(repo!.FullName, "game", "res", "ui");
+        m_game = Directory.CreateTempSubdirectory("tumble-ui-").FullName;
+        foreach (var file in Directory.EnumerateFiles(ui, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(m_game, "Resources", "res", "ui", Path.GetRelativePath(ui, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Application.dataPath = m_game;
         Screen.SetSize(720, 1280);
         Input.AddSource(m_input);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -22,6 +31,7 @@ public class SampleScreenTests : EngineTest
     {
         Application.dataPath = m_oldDataPath;
         base.Dispose();
+        Directory.Delete(m_game, true);
     }
 
     static Vector2 ScreenCentre(SceneObject so)
@@ -34,7 +44,7 @@ public class SampleScreenTests : EngineTest
     [Fact]
     public void The_sample_screen_loads_by_name_and_responds_to_taps_drags_and_the_wheel()
     {
-        var template = Resources.Load<SceneObject>("ui/SampleScreen");
+        var template = Resources.Load<SceneObject>("res/ui/prefab/SampleScreen");
         Assert.NotNull(template);
         var screen = EngineObject.Instantiate(template!);
         Step(2);

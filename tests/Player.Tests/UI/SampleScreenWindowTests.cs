@@ -15,20 +15,23 @@ public sealed class RenderedWindowFactAttribute : FactAttribute
 /// <summary>The sample screen in a real window: drawn through the renderer and driven by an input script.</summary>
 public class SampleScreenWindowTests
 {
-    /// <summary>A game folder whose scene "SampleScreen" holds a camera, an event system and the sample screen template's root.</summary>
+    /// <summary>
+    /// A game folder whose scene "SampleScreen" holds a camera, an event system and the sample screen template's
+    /// root; the screen's atlas is a built-in resource at its content path.
+    /// </summary>
     static string SampleGame()
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var resources = Path.Combine(repo!.FullName, "game", "Resources");
+        var ui = Path.Combine(repo!.FullName, "game", "res", "ui");
         var dir = Directory.CreateTempSubdirectory("tumble-sample-").FullName;
-        foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(ui, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(dir, "Resources", Path.GetRelativePath(resources, file));
+            var target = Path.Combine(dir, "Resources", "res", "ui", Path.GetRelativePath(ui, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var template = JsonNode.Parse(File.ReadAllText(Path.Combine(resources, "ui", "SampleScreen.prefab")))!;
+        var template = JsonNode.Parse(File.ReadAllText(Path.Combine(ui, "prefab", "SampleScreen.prefab")))!;
         var scene = new JsonObject
         {
             ["format"] = "tumble-scene/1",
