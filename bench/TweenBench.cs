@@ -26,10 +26,11 @@ public class TweenBench
         m_tweened = new float[Count];
         m_plain = new float[Count];
         m_elapsed = new float[Count];
+        var values = m_tweened;
         for (var i = 0; i < Count; i++)
         {
             var k = i;
-            Tweens.To(() => m_tweened[k], v => m_tweened[k] = v, 1f, Duration).SetLoops(-1, LoopType.Yoyo);
+            Tweens.To(() => values[k], v => values[k] = v, 1f, Duration).SetLoops(-1, LoopType.Yoyo);
             m_elapsed[i] = i * 0.0001f;
         }
         for (var f = 0; f < 10; f++) EngineLoop.Step(Dt);

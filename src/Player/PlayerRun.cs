@@ -54,6 +54,8 @@ static class PlayerRun
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
         if (o.inputScript != null) Input.AddSource(InputScript.Load(o.inputScript));
+        // Holding Left Alt gives the mouse a mirrored second finger, for trying two-finger gestures.
+        if (!o.headless) Input.AddSource(new SecondFingerEmulator());
         if (o.phoneSdk) JavaBridge.current = new RecordingJavaBridge { logCalls = true };
 
         Boot.Start(o.scene);

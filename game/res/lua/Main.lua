@@ -7,12 +7,30 @@ local Greeting = require('Game.Greeting')
 local firstUpdate = true
 
 function Start()
-    Engine.Camera.main.backgroundColor = Engine.Color(0.12, 0.45, 0.36, 1)
+    -- The background eases in from near black to the game's green over the first second and a half.
+    local camera = Engine.Camera.main
+    camera.backgroundColor = Engine.Color(0.02, 0.05, 0.04, 1)
+    GameTween.DOColor(camera, Engine.Color(0.12, 0.45, 0.36, 1), 1.5):SetEase(XEase.OutQuad)
     print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
     PlaySound('start')
+    ShowSampleScreen()
     require('SdkDemo').Start()
     -- Says hello to a local game server (tumble-devserver) when one is running.
     require('NetDemo').Start()
+end
+
+-- The UI sample until the window manager takes over: the screen template and an event system for its input.
+function ShowSampleScreen()
+    Engine.SceneObject('EventSystem'):AddComponent('EventSystem')
+    AssetExtensions.LoadUI(AssetManager.instance, 'SampleScreen', function(ok, asset)
+        if not ok then
+            print('Sample screen could not be loaded')
+            return
+        end
+        local screen = asset:Instantiate()
+        local button = screen.transform:Find('Panel/Button'):GetComponent('Button')
+        button.onClick:AddListener(function() print('Sample button clicked') end)
+    end, false)
 end
 
 function Update(time, frame, dt, unscaledDt)

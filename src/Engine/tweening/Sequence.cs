@@ -183,6 +183,12 @@ public sealed class Sequence : Tween
         }
     }
 
+    internal override void Release()
+    {
+        base.Release();
+        m_items.Clear();
+    }
+
     internal override void ResetForReuse()
     {
         base.ResetForReuse();

@@ -330,21 +330,16 @@ public abstract class Tween
             if (finite && loopsDone >= m_loops) { loopsDone = m_loops; pos = m_duration; }
         }
 
-        if (loopsDone != prevLoops && m_duration > 0f)
+        // The loop shown: the end of all loops is the end of the last one.
+        var prevIndex = finite && prevLoops >= m_loops ? m_loops - 1 : prevLoops;
+        var applyLoop = finite && loopsDone >= m_loops ? m_loops - 1 : loopsDone;
+        if (applyLoop != prevIndex && m_duration > 0f)
         {
             // Close the loop being left, then start the new one over without callbacks.
-            if (loopsDone > prevLoops)
-            {
-                ApplyAt(m_duration, prevLoops, !fireCallbacks);
-                if (!m_active) return;
-                if (!(finite && loopsDone >= m_loops)) ApplyAt(0f, loopsDone, true);
-            }
-            else
-            {
-                ApplyAt(0f, prevLoops, !fireCallbacks);
-                if (!m_active) return;
-                ApplyAt(m_duration, loopsDone, true);
-            }
+            var forward = applyLoop > prevIndex;
+            ApplyAt(forward ? m_duration : 0f, prevIndex, !fireCallbacks);
+            if (!m_active) return;
+            ApplyAt(forward ? 0f : m_duration, applyLoop, true);
             if (!m_active) return;
         }
 
@@ -352,7 +347,6 @@ public abstract class Tween
         m_completedLoops = loopsDone;
         m_position = pos;
         var atEnd = finite && full >= total && !m_backwards;
-        var applyLoop = finite && loopsDone >= m_loops ? m_loops - 1 : loopsDone;
         // Silent moves (rewinds, completing without callbacks) reach nested callbacks and events silently too.
         ApplyAt(pos, applyLoop, !fireCallbacks);
         if (!m_active) return;
@@ -398,6 +392,12 @@ public abstract class Tween
         if (other.m_callbacks != null) m_callbacks = other.m_callbacks.Copy();
         if (!m_started) { m_elapsedDelay = 0f; m_delayComplete = m_delay <= 0f; }
     }
+
+    /// <summary>
+    /// Drops what a dead tween no longer needs (callbacks, and in subclasses getters, setters and timeline
+    /// entries), so script functions it held can be collected while the script still keeps the tween object.
+    /// </summary>
+    internal virtual void Release() => m_callbacks = null;
 
     /// <summary>Back to a fresh state for reuse from the pool.</summary>
     internal virtual void ResetForReuse()

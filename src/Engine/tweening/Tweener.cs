@@ -120,6 +120,13 @@ public abstract class Tweener<T> : Tween
         changeValue = Subtract(endValue, startValue);
     }
 
+    internal override void Release()
+    {
+        base.Release();
+        m_getter = null;
+        m_setter = null;
+    }
+
     internal override void ResetForReuse()
     {
         base.ResetForReuse();

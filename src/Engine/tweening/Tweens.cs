@@ -356,6 +356,7 @@ public static class Tweens
             try { t.onKill(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        t.Release();
         if (t.m_recyclable) Recycle(t);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Tweens of rect transforms, graphics and canvas groups; each has the component as its target.</summary>
+/// <summary>Tweens of rect transforms, graphics, widgets and canvas groups; each has the component as its target.</summary>
 public static class UITweens
 {
     public static Vector2Tweener DOAnchorPos(this RectTransform t, Vector2 to, float duration, bool snapping = false) =>
@@ -40,6 +40,30 @@ public static class UITweens
 
     public static FloatTweener DOFade(this CanvasGroup g, float to, float duration) =>
         Tweens.To(() => g.alpha, a => g.alpha = a, to, duration).SetTarget(g);
+
+    /// <summary>Types <paramref name="to"/> into the text, scrambling what is not written yet.</summary>
+    public static TextTweener DOText(this Text t, string to, float duration, bool richTextEnabled = true,
+        ScrambleMode scrambleMode = ScrambleMode.None, string? scrambleChars = null) =>
+        Tweens.Text(() => t.text, s => t.text = s, to, duration, richTextEnabled, scrambleMode, scrambleChars).SetTarget(t);
+
+    /// <summary>
+    /// A change to <paramref name="to"/> that adds up with other blendable colour tweens of the text: it adds
+    /// the difference from the colour at creation, so several made together each keep their share.
+    /// </summary>
+    public static ColorTweener DOBlendableColor(this Text t, Color to, float duration) =>
+        Tweens.BlendableBy(() => t.color, c => t.color = c, to - t.color, duration).SetTarget(t);
+
+    public static FloatTweener DOFillAmount(this Image i, float to, float duration) =>
+        Tweens.To(() => i.fillAmount, f => i.fillAmount = f, Mathf.Clamp01(to), duration).SetTarget(i);
+
+    public static FloatTweener DOValue(this Slider s, float to, float duration, bool snapping = false) =>
+        Tweens.To(() => s.value, v => s.value = v, to, duration).SetSnapping(snapping).SetTarget(s);
+
+    public static ColorTweener DOColor(this Outline o, Color to, float duration) =>
+        Tweens.To(() => o.effectColor, c => o.effectColor = c, to, duration).SetTarget(o);
+
+    public static ColorTweener DOFade(this Outline o, float to, float duration) =>
+        Tweens.ToAlpha(() => o.effectColor, c => o.effectColor = c, to, duration).SetTarget(o);
 
     static Func<Vector3> Anchor3(RectTransform t) => () => new Vector3(t.anchoredPosition, 0f);
     static Action<Vector3> SetAnchor(RectTransform t) => v => t.anchoredPosition = new Vector2(v.X, v.Y);

@@ -15,9 +15,12 @@ public static class ScriptTypes
     static readonly Type[] g_framework =
     {
         typeof(App),
+        typeof(AssetExtensions),
+        typeof(AssetManager),
         typeof(AsyncAsset),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
+        typeof(GameTween),
         typeof(LuaHelper),
         typeof(Manifest),
         typeof(ManifestConfig),
@@ -26,6 +29,16 @@ public static class ScriptTypes
         typeof(PathUtil),
         typeof(SDKManager),
         typeof(Util),
+        typeof(XAxisConstraint),
+        typeof(XEase),
+        typeof(XLoopType),
+        typeof(XPathMode),
+        typeof(XPathType),
+        typeof(XRotateMode),
+        typeof(XScrambleMode),
+        typeof(XSequence),
+        typeof(XTween),
+        typeof(XUpdateType),
     };
 
     static readonly Type[] g_engine =

@@ -12,25 +12,31 @@ namespace Framework;
 internal static class ScriptWebRequests
 {
     public static void GetText(Behaviour host, string url, Action<string?, string> complete, int timeout, float interval, int requestCount) =>
-        host.StartRoutine(GetRequest(host, url, null, (e, r) => complete(e, r.text), timeout, interval, requestCount));
+        Start(host, () => WebRequest.Get(url), r => complete(r.error, r.text), timeout, interval, requestCount);
 
     public static void GetBytes(Behaviour host, string url, Action<string?, byte[]> complete, int timeout, float interval, int requestCount) =>
-        host.StartRoutine(GetRequest(host, url, null, (e, r) => complete(e, r.data), timeout, interval, requestCount));
+        Start(host, () => WebRequest.Get(url), r => complete(r.error, r.data), timeout, interval, requestCount);
 
     public static void PostText(Behaviour host, string url, WebForm form, Action<string?, string> complete, int timeout, float interval, int requestCount) =>
-        host.StartRoutine(GetRequest(host, url, form, (e, r) => complete(e, r.text), timeout, interval, requestCount));
+        Start(host, () => WebRequest.Post(url, form), r => complete(r.error, r.text), timeout, interval, requestCount);
 
     public static void PostBytes(Behaviour host, string url, WebForm form, Action<string?, byte[]> complete, int timeout, float interval, int requestCount) =>
-        host.StartRoutine(GetRequest(host, url, form, (e, r) => complete(e, r.data), timeout, interval, requestCount));
+        Start(host, () => WebRequest.Post(url, form), r => complete(r.error, r.data), timeout, interval, requestCount);
 
     /// <summary>Downloads an image; the pause between attempts is never below one second.</summary>
     public static void GetSprite(Behaviour host, string url, Action<string?, Sprite?> complete, int timeout, float interval, int requestCount) =>
-        host.StartRoutine(DownloadImage(host, url, complete, timeout, Math.Max(1f, interval), requestCount));
+        host.StartRoutine(Attempt(host, () => WebRequest.GetTexture(url), r => complete(r.error, SpriteOf(r)), timeout, Math.Max(1f, interval), requestCount, waitForRetry: true));
 
-    /// <summary>A GET (or, with a form, a POST) with retries; <paramref name="deliver"/> reads the body as the caller wants it.</summary>
-    static IEnumerator GetRequest(Behaviour host, string url, WebForm? form, Action<string?, WebRequest> deliver, int timeout, float interval, int requestCount)
+    static void Start(Behaviour host, Func<WebRequest> make, Action<WebRequest> deliver, int timeout, float interval, int requestCount) =>
+        host.StartRoutine(Attempt(host, make, deliver, timeout, interval, requestCount, waitForRetry: false));
+
+    /// <summary>
+    /// One attempt: send, look once per frame until done, then either deliver (the last attempt, or a success)
+    /// or pause and start the next attempt — ending at once, or, for images, once the next attempt has ended.
+    /// </summary>
+    static IEnumerator Attempt(Behaviour host, Func<WebRequest> make, Action<WebRequest> deliver, int timeout, float interval, int requestCount, bool waitForRetry)
     {
-        var request = form == null ? WebRequest.Get(url) : WebRequest.Post(url, form);
+        var request = make();
         try
         {
             request.timeout = timeout;
@@ -39,7 +45,7 @@ internal static class ScriptWebRequests
             requestCount--;
             if (requestCount <= 0 || string.IsNullOrEmpty(request.error))
             {
-                deliver(request.error, request);
+                deliver(request);
                 requestCount = 0;
             }
         }
@@ -47,33 +53,14 @@ internal static class ScriptWebRequests
         if (requestCount > 0)
         {
             yield return Wait.Seconds(interval);
-            host.StartRoutine(GetRequest(host, url, form, deliver, timeout, interval, requestCount));
+            var next = host.StartRoutine(Attempt(host, make, deliver, timeout, interval, requestCount, waitForRetry));
+            if (waitForRetry) yield return next;
         }
     }
 
-    static IEnumerator DownloadImage(Behaviour host, string url, Action<string?, Sprite?> complete, int timeout, float interval, int requestCount)
-    {
-        var request = WebRequest.GetTexture(url);
-        try
-        {
-            request.timeout = timeout;
-            request.Send();
-            while (!request.isDone) yield return Wait.EndOfFrame;
-            requestCount--;
-            if (requestCount <= 0 || string.IsNullOrEmpty(request.error))
-            {
-                Sprite? sprite = null;
-                if (string.IsNullOrWhiteSpace(request.error) && request.texture is { } tex)
-                    sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), Vector2.Zero);
-                complete(request.error, sprite);
-                requestCount = 0;
-            }
-        }
-        finally { request.Dispose(); }
-        if (requestCount > 0)
-        {
-            yield return Wait.Seconds(interval);
-            yield return host.StartRoutine(DownloadImage(host, url, complete, timeout, interval, requestCount));
-        }
-    }
+    /// <summary>A sprite over the whole downloaded picture, pivot at its bottom-left corner; none after a failure.</summary>
+    static Sprite? SpriteOf(WebRequest request) =>
+        string.IsNullOrWhiteSpace(request.error) && request.texture is { } tex
+            ? Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), Vector2.Zero)
+            : null;
 }

@@ -152,6 +152,7 @@ public static class GameTween
         if (As<Material>(obj) is { } material) return Wrap(material.DOColor(to, duration));
         if (As<SpriteRenderer>(obj) is { } sprite) return Wrap(sprite.DOColor(to, duration));
         if (As<Graphic>(obj) is { } graphic) return Wrap(graphic.DOColor(to, duration));
+        if (As<Outline>(obj) is { } outline) return Wrap(outline.DOColor(to, duration));
         return null;
     }
 
@@ -162,8 +163,23 @@ public static class GameTween
         if (As<SpriteRenderer>(obj) is { } sprite) return Wrap(sprite.DOFade(to, duration));
         if (As<CanvasGroup>(obj) is { } group) return Wrap(group.DOFade(to, duration));
         if (As<Graphic>(obj) is { } graphic) return Wrap(graphic.DOFade(to, duration));
+        if (As<Outline>(obj) is { } outline) return Wrap(outline.DOFade(to, duration));
         return null;
     }
+
+    // ---- widgets ----
+
+    public static XTween? DOText(object obj, string to, float duration, bool richTextEnabled, int scrambleMode, string scrambleChars) =>
+        As<Text>(obj) is { } t ? Wrap(t.DOText(to ?? "", duration, richTextEnabled, (ScrambleMode)scrambleMode, scrambleChars)) : null;
+
+    public static XTween? DOBlendableColor(object obj, Color to, float duration) =>
+        As<Text>(obj) is { } t ? Wrap(t.DOBlendableColor(to, duration)) : null;
+
+    public static XTween? DOFillAmount(object obj, float to, float duration) =>
+        As<Image>(obj) is { } i ? Wrap(i.DOFillAmount(to, duration)) : null;
+
+    public static XTween? DOValue(object obj, float endValue, float duration, bool snapping) =>
+        As<Slider>(obj) is { } s ? Wrap(s.DOValue(endValue, duration, snapping)) : null;
 
     // ---- rect transforms ----
 

@@ -58,6 +58,25 @@ public class TweenTimelineTests : EngineTest
     }
 
     [Fact]
+    public void PlayingBackwardsRetracesTheLoops()
+    {
+        var values = new List<float>();
+        var t = Linear(10f, 1f).SetLoops(2, LoopType.Incremental).SetAutoKill(false).OnUpdate(() => values.Add(m_value));
+        Step(25, 0.1f);
+        Assert.Equal(20f, m_value, 3);
+        t.PlayBackwards();
+        Step(5, 0.1f);
+        Assert.Equal(15f, m_value, 3);
+        Step(10, 0.1f);
+        Assert.Equal(5f, m_value, 3);
+        Step(10, 0.1f);
+        Assert.Equal(0f, m_value, 3);
+        Assert.False(t.IsPlaying());
+        // On the way back the value never jumps: each step moves it by one tenth of a loop's change.
+        for (var i = 1; i < values.Count; i++) Assert.True(MathF.Abs(values[i] - values[i - 1]) <= 1.01f, $"{values[i - 1]} -> {values[i]}");
+    }
+
+    [Fact]
     public void EndlessLoopsNeverComplete()
     {
         var completed = false;
@@ -304,6 +323,22 @@ public class TweenTimelineTests : EngineTest
         Assert.Equal(0f, created!.Elapsed());
         Step(1, 0.1f);
         Assert.Equal(0.1f, created.Elapsed(), 4);
+    }
+
+    [Fact]
+    public void AKilledTweenLetsGoOfItsCallbacksAndSetter()
+    {
+        var t = Linear(1f, 1f).OnComplete(() => m_value = -1f).OnUpdate(() => { });
+        var s = Tweens.Sequence().AppendCallback(() => m_value = -2f);
+        Step(1, 0.1f);
+        t.Kill();
+        s.Kill();
+        // Script functions behind these may now be collected although the script still holds the tween.
+        Assert.Null(t.onComplete);
+        Assert.Null(t.onUpdate);
+        Assert.Null(t.m_setter);
+        Assert.Equal(0, s.itemCount);
+        Assert.Equal(0.1f, t.Elapsed(), 4);
     }
 
     [Fact]

@@ -11,10 +11,7 @@ public sealed class GameTweenScriptTests : EngineTest
 
     public GameTweenScriptTests()
     {
-        m_lua.Register("GameTween", typeof(GameTween));
-        m_lua.Register("XEase", typeof(XEase));
-        m_lua.Register("XLoopType", typeof(XLoopType));
-        m_lua.Register("Engine.Vector3", typeof(Vector3));
+        ScriptTypes.Register(m_lua);
     }
 
     public override void Dispose()
@@ -31,7 +28,7 @@ public sealed class GameTweenScriptTests : EngineTest
         var r = m_lua.Run(@"
             log = {}
             local t = GameTween.DOMove(box, Engine.Vector3(4, 0, 0), 0.5, false)
-            local chained = t:SetEase(XEase.Linear):SetLoops(2, 1):SetId('slide')
+            local chained = t:SetEase(XEase.Linear):SetLoops(2, 1):SetId('slide') -- loop kinds go as their codes: 1 is yoyo
                 :OnStepComplete(function() log[#log + 1] = 'step' end)
                 :OnComplete(function() log[#log + 1] = 'done' end)
             local values = {}

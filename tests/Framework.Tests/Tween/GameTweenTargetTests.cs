@@ -60,6 +60,13 @@ public class GameTweenTargetTests : EngineTest
         { "DOFade(sprite renderer)", o => GameTween.DOFade(o!, 0, 1), "sprite", "camera" },
         { "DOFade(canvas group)", o => GameTween.DOFade(o!, 0, 1), "canvasGroup", "camera" },
         { "DOFade(graphic)", o => GameTween.DOFade(o!, 0, 1), "graphic", "transform" },
+        { "DOColor(image)", o => GameTween.DOColor(o!, Color.red, 1), "image", "audio" },
+        { "DOColor(outline)", o => GameTween.DOColor(o!, Color.red, 1), "outline", "audio" },
+        { "DOFade(outline)", o => GameTween.DOFade(o!, 0, 1), "outline", "light" },
+        { "DOText", o => GameTween.DOText(o!, "<b>hello</b>", 1, true, (int)XScrambleMode.Lowercase, ""), "text", "image" },
+        { "DOBlendableColor", o => GameTween.DOBlendableColor(o!, Color.red, 1), "text", "image" },
+        { "DOFillAmount", o => GameTween.DOFillAmount(o!, 0.5f, 1), "image", "text" },
+        { "DOValue", o => GameTween.DOValue(o!, 0.5f, 1, false), "slider", "image" },
         { "DOAnchorPos", o => GameTween.DOAnchorPos(o!, V2, 1, false), "rect", "transform" },
         { "DOAnchorPosX", o => GameTween.DOAnchorPosX(o!, 1, 1, false), "rect", "transform" },
         { "DOAnchorPosY", o => GameTween.DOAnchorPosY(o!, 1, 1, false), "rect", "transform" },
@@ -82,6 +89,10 @@ public class GameTweenTargetTests : EngineTest
         "audio" => new SceneObject("a").AddComponent<AudioSource>(),
         "sprite" => new SceneObject("s").AddComponent<SpriteRenderer>(),
         "material" => new Material(Shader.Find("Unlit/Color")),
+        "image" => new SceneObject("i").AddComponent<Image>(),
+        "text" => new SceneObject("x").AddComponent<Text>(),
+        "slider" => new SceneObject("sl").AddComponent<Slider>(),
+        "outline" => new SceneObject("o").AddComponent<Outline>(),
         _ => throw new ArgumentException(kind),
     };
 
@@ -135,6 +146,39 @@ public class GameTweenTargetTests : EngineTest
         Assert.Equal(0.5f, audio.volume);
         Assert.Equal(0.2f, material.color.a, 4);
         Assert.Equal(1f, material.color.r);
+    }
+
+    [Fact]
+    public void WidgetTweensReachTheirValues()
+    {
+        var text = (Text)Make("text");
+        var image = (Image)Make("image");
+        var slider = (Slider)Make("slider");
+        image.color = new Color(1, 1, 1, 1);
+        GameTween.DOText(text, "<color=red>abcd</color>", 1f, true, (int)XScrambleMode.None, "")!.SetEase(XEase.Linear);
+        GameTween.DOColor(image, new Color(0, 0, 1, 1), 1f);
+        GameTween.DOFillAmount(image, 0.25f, 1f);
+        GameTween.DOValue(slider, 0.75f, 1f, false);
+        Step(30, 1f / 60f);
+        Assert.Equal("<color=red>ab</color>", text.text);
+        Step(35, 1f / 60f);
+        Assert.Equal("<color=red>abcd</color>", text.text);
+        Assert.Equal(new Color(0, 0, 1, 1), image.color);
+        Assert.Equal(0.25f, image.fillAmount);
+        Assert.Equal(0.75f, slider.value);
+    }
+
+    [Fact]
+    public void BlendableTextColoursAddUp()
+    {
+        var text = (Text)Make("text");
+        text.color = new Color(0, 0, 0, 1);
+        GameTween.DOBlendableColor(text, new Color(1, 0, 0, 1), 1f);
+        GameTween.DOBlendableColor(text, new Color(0, 0, 1, 1), 0.5f);
+        Step(65, 1f / 60f);
+        Assert.Equal(1f, text.color.r, 3);
+        Assert.Equal(1f, text.color.b, 3);
+        Assert.Equal(1f, text.color.a, 3);
     }
 
     [Fact]

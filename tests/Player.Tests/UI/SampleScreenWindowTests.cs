@@ -1,49 +1,17 @@
-using System.Text.Json.Nodes;
-
 namespace Player.Tests.UI;
 
-/// <summary>A window test that also needs the window's drawing back end.</summary>
-public sealed class RenderedWindowFactAttribute : FactAttribute
-{
-    public RenderedWindowFactAttribute()
-    {
-        if (!PlayerProcess.windowAvailable) Skip = "xvfb-run is not installed";
-        else if (Type.GetType("Engine.RaylibBackend.RaylibBackend, Tumble.Engine.Raylib") == null) Skip = "the window has no drawing back end yet";
-    }
-}
-
-/// <summary>The sample screen in a real window: drawn through the renderer and driven by an input script.</summary>
+/// <summary>The sample game's screen in a real window: drawn through the renderer and driven by an input script.</summary>
 public class SampleScreenWindowTests
 {
-    /// <summary>
-    /// A game folder whose scene "SampleScreen" holds a camera, an event system and the sample screen template's
-    /// root; the screen's atlas is a built-in resource at its content path.
-    /// </summary>
+    /// <summary>The sample game of the repository, packed by the real packer; its main script shows the sample screen.</summary>
     static string SampleGame()
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var ui = Path.Combine(repo!.FullName, "game", "res", "ui");
-        var dir = Directory.CreateTempSubdirectory("tumble-sample-").FullName;
-        foreach (var file in Directory.EnumerateFiles(ui, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dir, "Resources", "res", "ui", Path.GetRelativePath(ui, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var template = JsonNode.Parse(File.ReadAllText(Path.Combine(ui, "prefab", "SampleScreen.prefab")))!;
-        var scene = new JsonObject
-        {
-            ["format"] = "tumble-scene/1",
-            ["name"] = "SampleScreen",
-            ["roots"] = new JsonArray(
-                JsonNode.Parse("""{ "id": 9001, "name": "UICamera", "components": [ { "id": 9002, "type": "Engine.Camera", "fields": { "backgroundColor": [0, 0, 0, 1] } } ] }"""),
-                JsonNode.Parse("""{ "id": 9003, "name": "EventSystem", "components": [ { "id": 9004, "type": "Engine.EventSystem", "fields": { } } ] }"""),
-                template["root"]!.DeepClone()),
-        };
-        File.WriteAllText(Path.Combine(dir, "SampleScreen.scene"), scene.ToJsonString());
-        File.WriteAllText(Path.Combine(dir, "player.json"), """{ "productName": "Sample", "version": "1.0.0", "width": 360, "height": 640, "frameRate": 60 }""");
-        return dir;
+        var output = Path.Combine(Directory.CreateTempSubdirectory("tumble-sample-").FullName, "game");
+        var result = Packer.PackBuilder.Build(Path.Combine(repo!.FullName, "game"), output);
+        Assert.True(result.ok, string.Join("\n", result.errors));
+        return output;
     }
 
     static string Script(string dir, IEnumerable<string> lines)
@@ -74,20 +42,24 @@ public class SampleScreenWindowTests
         return n;
     }
 
-    [RenderedWindowFact]
+    [WindowFact]
     public void The_sample_screen_draws_sliced_panels_text_in_both_scripts_and_clips_its_list_and_follows_input()
     {
         var game = SampleGame();
         var shot = Path.Combine(game, "shot.png");
-        // At 360 × 640 the canvas scale is 0.5. Toggle box at (210, 340), slider handle at 40 % (155, 280), list from y 35 to 215.
+        // At 360 × 640 the canvas scale is 0.5. Button at (105, 340), toggle box at (210, 340), slider handle at
+        // 40 % (155, 280), list from y 35 to 215 (screen pixels from the bottom-left corner).
         var lines = new List<string>();
-        lines.AddRange(Stroke(10, (210, 340), (210, 340), 0));
-        lines.AddRange(Stroke(20, (155, 280), (245, 280), 4));
-        lines.AddRange(Stroke(40, (180, 60), (180, 160), 4));
-        var r = PlayerProcess.Run(game, headless: false, "--frames", "90", "--size", "360x640", "--scene", "SampleScreen",
+        lines.AddRange(Stroke(10, (105, 340), (105, 340), 0));
+        lines.AddRange(Stroke(20, (210, 340), (210, 340), 0));
+        lines.AddRange(Stroke(30, (155, 280), (245, 280), 4));
+        lines.AddRange(Stroke(45, (180, 60), (180, 160), 4));
+        var r = PlayerProcess.Run(game, headless: false, "--frames", "100", "--size", "360x640",
             "--input", Script(game, lines), "--screenshot", shot);
         Assert.True(r.exitCode == 0, r.output);
         Assert.DoesNotContain("[error]", r.log);
+        // The main script's click listener.
+        Assert.Contains("Sample button clicked", r.log);
         var img = PlayerProcess.ReadPng(shot);
         Assert.Equal((360, 640), (img.Width, img.Height));
 

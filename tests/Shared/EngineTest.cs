@@ -3,7 +3,7 @@ using Engine;
 // The engine keeps its world in static state, so tests of one assembly run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Framework.Tests;
+namespace Tumble.Testing;
 
 /// <summary>Base of tests that drive the engine: a fresh world and a manual clock per test.</summary>
 public abstract class EngineTest : IDisposable
