@@ -67,50 +67,154 @@ public sealed class BundleIndex
     }
 
     /// <summary>Reads an index; throws <see cref="FormatException"/> naming what is wrong.</summary>
+    /// <remarks>
+    /// Read in one pass without building a document; the checks run after the whole text was read, in the
+    /// order a document walk would make them, and a member given twice counts with its last value.
+    /// </remarks>
     public static BundleIndex Parse(ReadOnlyMemory<byte> json)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new FormatException($"{EntryName} is not valid JSON: {e.Message}"); }
-        using (doc)
+        var reader = new Utf8JsonReader(json.Span);
+        var root = new Members();
+        List<Members>? assets = null;
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{EntryName} is not a JSON object.");
-            var format = Str(root, "format");
-            if (format != Format) throw new FormatException($"{EntryName} has format '{format}', expected '{Format}'.");
-            var assets = new List<BundleAssetEntry>();
-            if (root.TryGetProperty("assets", out var arr) && arr.ValueKind == JsonValueKind.Array)
-                foreach (var a in arr.EnumerateArray())
-                {
-                    var assetName = Str(a, "name");
-                    if (string.IsNullOrEmpty(assetName)) throw new FormatException($"{EntryName} lists an asset without a name.");
-                    assets.Add(new BundleAssetEntry
-                    {
-                        name = assetName,
-                        kind = Str(a, "kind") ?? AssetKinds.KindOf(assetName),
-                        subAssets = List(a, "subAssets"),
-                        dependencies = List(a, "dependencies"),
-                    });
-                }
-            return new BundleIndex
+            if (!reader.Read()) throw new JsonException("the text is empty.");
+            if (reader.TokenType == JsonTokenType.StartObject)
             {
-                name = Str(root, "name") ?? "",
-                scenes = root.TryGetProperty("scenes", out var sc) && sc.ValueKind == JsonValueKind.True,
-                dependencies = List(root, "dependencies"),
-                assets = assets,
-            };
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    if (reader.ValueTextEquals("assets"u8))
+                    {
+                        reader.Read();
+                        assets = null;
+                        if (reader.TokenType != JsonTokenType.StartArray) { reader.Skip(); continue; }
+                        assets = new List<Members>();
+                        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        {
+                            var asset = new Members();
+                            if (reader.TokenType == JsonTokenType.StartObject) asset.ReadObject(ref reader, asset: true);
+                            else reader.Skip();
+                            assets.Add(asset);
+                        }
+                    }
+                    else root.ReadMember(ref reader, asset: false);
+                }
+            }
+            else
+            {
+                root = null;
+                reader.Skip();
+            }
+            // A document is one value: anything after it is an error.
+            if (reader.Read()) throw new JsonException("the text goes on after its value.");
         }
+        catch (JsonException e) { throw new FormatException($"{EntryName} is not valid JSON: {e.Message}"); }
+
+        if (root == null) throw new FormatException($"{EntryName} is not a JSON object.");
+        var format = root.Text(root.format);
+        if (format != Format) throw new FormatException($"{EntryName} has format '{format}', expected '{Format}'.");
+        var entries = new List<BundleAssetEntry>(assets?.Count ?? 0);
+        if (assets != null)
+            foreach (var a in assets)
+            {
+                var assetName = a.Text(a.name);
+                if (string.IsNullOrEmpty(assetName)) throw new FormatException($"{EntryName} lists an asset without a name.");
+                entries.Add(new BundleAssetEntry
+                {
+                    name = assetName,
+                    kind = a.Text(a.kind) ?? AssetKinds.KindOf(assetName),
+                    subAssets = a.List(a.subAssets),
+                    dependencies = a.List(a.dependencies),
+                });
+            }
+        return new BundleIndex
+        {
+            name = root.Text(root.name) ?? "",
+            scenes = root.scenes,
+            dependencies = root.List(root.dependencies),
+            assets = entries,
+        };
     }
 
-    static string? Str(JsonElement e, string member) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    static IReadOnlyList<string> List(JsonElement e, string member)
+    /// <summary>
+    /// The members of one object of the index as read. A text that could not be decoded, or a list item
+    /// that is not a text, keeps its failure until the member is used; it is a format error of the index.
+    /// </summary>
+    sealed class Members
     {
-        if (!e.TryGetProperty(member, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() == 0) return Array.Empty<string>();
-        var list = new string[v.GetArrayLength()];
-        var i = 0;
-        foreach (var item in v.EnumerateArray()) list[i++] = item.GetString() ?? "";
-        return list;
+        public Value? format, name, kind;
+        public bool scenes;
+        public ListValue? subAssets, dependencies;
+
+        public readonly record struct Value(string? text, FormatException? failure);
+        public sealed record ListValue(string[] items, FormatException? failure);
+
+        public string? Text(Value? v) => v is { } x ? x.failure != null ? throw x.failure : x.text : null;
+
+        public IReadOnlyList<string> List(ListValue? v)
+        {
+            if (v == null || v.items.Length == 0 && v.failure == null) return Array.Empty<string>();
+            if (v.failure != null) throw v.failure;
+            return v.items;
+        }
+
+        public void ReadObject(ref Utf8JsonReader reader, bool asset)
+        {
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName) ReadMember(ref reader, asset);
+        }
+
+        /// <summary>Reads one member, the reader on its name; unknown members are skipped.</summary>
+        public void ReadMember(ref Utf8JsonReader reader, bool asset)
+        {
+            if (reader.ValueTextEquals("name"u8)) name = ReadText(ref reader);
+            else if (!asset && reader.ValueTextEquals("format"u8)) format = ReadText(ref reader);
+            else if (asset && reader.ValueTextEquals("kind"u8)) kind = ReadText(ref reader);
+            else if (!asset && reader.ValueTextEquals("scenes"u8))
+            {
+                reader.Read();
+                scenes = reader.TokenType == JsonTokenType.True;
+                reader.Skip();
+            }
+            else if (reader.ValueTextEquals("dependencies"u8)) dependencies = ReadList(ref reader);
+            else if (asset && reader.ValueTextEquals("subAssets"u8)) subAssets = ReadList(ref reader);
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+
+        static Value? ReadText(ref Utf8JsonReader reader)
+        {
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                reader.Skip();
+                return null;
+            }
+            try { return new Value(reader.GetString(), null); }
+            catch (InvalidOperationException e) { return new Value(null, NotText(e)); }
+        }
+
+        static ListValue? ReadList(ref Utf8JsonReader reader)
+        {
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartArray)
+            {
+                reader.Skip();
+                return null;
+            }
+            var items = new List<string>();
+            FormatException? failure = null;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                try { items.Add(reader.GetString() ?? ""); }
+                catch (InvalidOperationException e) { failure ??= NotText(e); }
+                reader.Skip();
+            }
+            return new ListValue(items.ToArray(), failure);
+        }
+
+        static FormatException NotText(InvalidOperationException e) => new($"{EntryName} has a value that is not a valid text: {e.Message}");
     }
 }

@@ -89,6 +89,7 @@ public sealed class BundleTests : EngineTest
         new object[] { "escaping entry", Zip(("bundle.json", Index("x.txt")), ("assets/../../evil.txt", "x")) },
         new object[] { "rooted entry", Zip(("bundle.json", Index("x.txt")), ("/etc/evil", "x")) },
         new object[] { "escaping asset name", Zip(("bundle.json", Index("../outside.txt"))) },
+        new object[] { "index list of numbers", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "dependencies": [ 1 ] }""")) },
     };
 
     [Theory]
