@@ -148,6 +148,7 @@ public sealed class BundleIndex
 
         public readonly record struct Value(string? text, FormatException? failure);
         public sealed record ListValue(string[] items, FormatException? failure);
+        static readonly ListValue g_emptyList = new(Array.Empty<string>(), null);
 
         public string? Text(Value? v) => v is { } x ? x.failure != null ? throw x.failure : x.text : null;
 
@@ -204,15 +205,16 @@ public sealed class BundleIndex
                 reader.Skip();
                 return null;
             }
-            var items = new List<string>();
+            List<string>? items = null;
             FormatException? failure = null;
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                try { items.Add(reader.GetString() ?? ""); }
+                try { (items ??= new List<string>()).Add(reader.GetString() ?? ""); }
                 catch (InvalidOperationException e) { failure ??= NotText(e); }
                 reader.Skip();
             }
-            return new ListValue(items.ToArray(), failure);
+            if (items == null && failure == null) return g_emptyList;
+            return new ListValue(items?.ToArray() ?? Array.Empty<string>(), failure);
         }
 
         static FormatException NotText(InvalidOperationException e) => new($"{EntryName} has a value that is not a valid text: {e.Message}");
