@@ -12,7 +12,7 @@ public sealed class Bundle
     readonly ZipArchive m_zip;
     readonly Dictionary<string, BundleAssetEntry> m_entries;
     readonly Dictionary<string, LoadedAsset> m_loaded = new();
-    readonly object m_zipLock = new();
+    readonly Lock m_zipLock = new();
 
     Bundle(string origin, ZipArchive zip, BundleIndex index)
     {
