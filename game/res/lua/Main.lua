@@ -28,8 +28,13 @@ function ShowSampleScreen()
             return
         end
         local screen = asset:Instantiate()
-        local button = screen.transform:Find('Panel/Button'):GetComponent('Button')
+        local panel = screen.transform:Find('Panel')
+        local button = panel:Find('Button'):GetComponent('Button')
         button.onClick:AddListener(function() print('Sample button clicked') end)
+        -- The panel rises into place from below the screen and the title fades in after it.
+        GameTween.DOAnchorPosY(panel, panel.anchoredPosition.Y - 1400, 0.8, false):From(false):SetEase(XEase.OutBack)
+        local title = panel:Find('Title'):GetComponent('Text')
+        GameTween.DOFade(title, 0, 0.6):From(false):SetDelay(0.5)
     end, false)
 end
 

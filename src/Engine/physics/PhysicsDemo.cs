@@ -12,7 +12,7 @@ public static class PhysicsDemo
     public const string SceneName = "PhysicsDemo";
     public const int DefaultItemCount = 120;
     public const float WallHeight = PhysicsDemoBox.WallHeight;
-    const float ViewSize = 6f;
+    public const float ViewSize = 4.5f;
 
     /// <summary>What <see cref="Build"/> made, for tests and tools.</summary>
     public sealed class Layout
@@ -126,8 +126,7 @@ public static class PhysicsDemo
             mesh = index % 20 == 9 ? looks.octahedron : looks.gem;
             so.AddComponent<MeshCollider>().sharedMesh = mesh;
         }
-        var color = index % g_palette.Length;
-        Show(so, mesh, looks.materials[color]);
+        Show(so, mesh, looks.materials[random.Next(looks.materials.Length)]);
         var rb = so.AddComponent<Rigidbody>();
         rb.mass = size;
         so.AddComponent<PhysicsDemoItem>();

@@ -6,92 +6,36 @@ using System.Text;
 
 namespace Engine.Tests.Net;
 
-/// <summary>A small HTTP server on 127.0.0.1 for the requests to talk to.</summary>
-sealed class LoopbackServer : IDisposable
-{
-    readonly HttpListener m_listener = new();
-    readonly TaskCompletionSource m_release = new();
-    public readonly string prefix;
-    public string? lastBody;
-    public string? lastContentType;
-
-    public LoopbackServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        prefix = $"http://127.0.0.1:{port}/";
-        m_listener.Prefixes.Add(prefix);
-        m_listener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    async Task Serve()
-    {
-        while (m_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await m_listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Answer(ctx));
-        }
-    }
-
-    async Task Answer(HttpListenerContext ctx)
-    {
-        var res = ctx.Response;
-        try
-        {
-            switch (ctx.Request.Url!.AbsolutePath)
-            {
-                case "/text":
-                    await Send(res, 200, Encoding.UTF8.GetBytes("hello 世界"));
-                    break;
-                case "/echo":
-                    using (var reader = new StreamReader(ctx.Request.InputStream)) lastBody = await reader.ReadToEndAsync();
-                    lastContentType = ctx.Request.ContentType;
-                    await Send(res, 200, Encoding.UTF8.GetBytes("got " + lastBody));
-                    break;
-                case "/png":
-                    await Send(res, 200, Content.TempContent.Png(3, 2, 10, 20, 30));
-                    break;
-                case "/slow":
-                    await m_release.Task;
-                    await Send(res, 200, Encoding.UTF8.GetBytes("late"));
-                    break;
-                default:
-                    await Send(res, 404, Encoding.UTF8.GetBytes("no such page"));
-                    break;
-            }
-        }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
-    }
-
-    static async Task Send(HttpListenerResponse res, int code, byte[] body)
-    {
-        res.StatusCode = code;
-        res.ContentLength64 = body.Length;
-        await res.OutputStream.WriteAsync(body);
-        res.Close();
-    }
-
-    public void Dispose()
-    {
-        m_release.TrySetResult();
-        m_listener.Stop();
-        m_listener.Close();
-    }
-}
-
 public sealed class WebRequestTests : EngineTest
 {
-    readonly LoopbackServer m_server = new();
+    readonly TaskCompletionSource m_release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly LocalHttpServer m_server;
+    readonly string m_prefix;
+
+    public WebRequestTests()
+    {
+        m_server = new LocalHttpServer(async (req, _) => req.path switch
+        {
+            "/text" => LocalHttpServer.Text(200, "hello 世界"),
+            "/echo" => LocalHttpServer.Text(200, "got " + req.body),
+            "/png" => new LocalHttpServer.Answer(200, Content.TempContent.Png(3, 2, 10, 20, 30)),
+            "/slow" => await Late(),
+            _ => LocalHttpServer.Text(404, "no such page"),
+        });
+        m_prefix = m_server.baseUrl + "/";
+    }
+
+    async Task<LocalHttpServer.Answer> Late()
+    {
+        await m_release.Task;
+        return LocalHttpServer.Text(200, "late");
+    }
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "tumble-web-" + Guid.NewGuid().ToString("N"));
 
     public override void Dispose()
     {
         base.Dispose();
+        m_release.TrySetResult();
         m_server.Dispose();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
@@ -112,7 +56,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public void Get_gives_text_bytes_and_code_once_done()
     {
-        var r = WebRequest.Get(m_server.prefix + "text");
+        var r = WebRequest.Get(m_prefix + "text");
         Assert.False(r.isDone);
         Assert.Equal("", r.text);
         Finish(r.Send());
@@ -129,7 +73,7 @@ public sealed class WebRequestTests : EngineTest
     [InlineData(null, "Cannot connect to destination host")]
     public void Failures_report_their_error_text(string? path, string error)
     {
-        var url = path == null ? "http://127.0.0.1:1/" : m_server.prefix + path;
+        var url = path == null ? "http://127.0.0.1:1/" : m_prefix + path;
         var r = Finish(WebRequest.Get(url).Send());
         Assert.Equal(error, r.error);
     }
@@ -141,16 +85,17 @@ public sealed class WebRequestTests : EngineTest
         form.AddField("name", "Zoë & co");
         form.AddField("n", 42);
         form.AddField("a", "1+1=2");
-        var r = Finish(WebRequest.Post(m_server.prefix + "echo", form).Send());
+        var r = Finish(WebRequest.Post(m_prefix + "echo", form).Send());
         Assert.Null(r.error);
-        Assert.Equal("name=Zo%c3%ab+%26+co&n=42&a=1%2b1%3d2", m_server.lastBody);
-        Assert.Equal(WebForm.contentType, m_server.lastContentType);
+        var posted = Assert.Single(m_server.requests, q => q.path == "/echo");
+        Assert.Equal("name=Zo%c3%ab+%26+co&n=42&a=1%2b1%3d2", posted.body);
+        Assert.Equal(WebForm.contentType, posted.contentType);
     }
 
     [Fact]
     public void Timeout_in_whole_seconds_ends_a_request_that_gets_no_answer()
     {
-        var r = WebRequest.Get(m_server.prefix + "slow");
+        var r = WebRequest.Get(m_prefix + "slow");
         r.timeout = 1;
         Finish(r.Send());
         Assert.Equal("Request timeout", r.error);
@@ -172,11 +117,11 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public void Texture_request_decodes_the_image()
     {
-        var r = Finish(WebRequest.GetTexture(m_server.prefix + "png").Send());
+        var r = Finish(WebRequest.GetTexture(m_prefix + "png").Send());
         var tex = r.texture!;
         Assert.Equal((3, 2), (tex.width, tex.height));
         Assert.Equal(new Color32(10, 20, 30, 255), (Color32)tex.GetPixel(0, 0));
-        var bad = Finish(WebRequest.GetTexture(m_server.prefix + "text").Send());
+        var bad = Finish(WebRequest.GetTexture(m_prefix + "text").Send());
         Assert.StartsWith("Cannot decode the image", bad.error);
         Assert.Null(bad.texture);
     }
@@ -197,7 +142,7 @@ public sealed class WebRequestTests : EngineTest
     public void A_routine_yielding_a_request_resumes_after_it_is_done_without_blocking_frames()
     {
         var f = new SceneObject("f").AddComponent<Fetcher>();
-        f.StartRoutine(f.Fetch(m_server.prefix + "text"));
+        f.StartRoutine(f.Fetch(m_prefix + "text"));
         var watch = Stopwatch.StartNew();
         var frames = 0;
         while (f.result == null && watch.Elapsed.TotalSeconds < 10) { Step(); frames++; }
@@ -208,7 +153,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public void Dispose_ends_a_running_request()
     {
-        var r = WebRequest.Get(m_server.prefix + "slow").Send();
+        var r = WebRequest.Get(m_prefix + "slow").Send();
         r.Dispose();
         Finish(r);
         Assert.Equal("Request aborted", r.error);

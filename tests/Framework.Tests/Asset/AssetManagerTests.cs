@@ -43,15 +43,17 @@ public sealed class AssetManagerTests : AssetTest
     [Fact]
     public void Callbacks_come_in_request_order_one_per_run_even_when_a_later_handle_is_done_first()
     {
-        using var server = new GateServer();
-        App.manifestMapping.Add("remote/slow.txt", server.url + "slow.txt");
+        // Every answer waits until the test opens the gate.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new LocalHttpServer(async (_, _) => { await gate.Task; return LocalHttpServer.Text(200, "through the gate"); });
+        App.manifestMapping.Add("remote/slow.txt", server.baseUrl + "/slow.txt");
         manager.FileAssetAsyncLoad("remote/slow.txt", Record("file"));
         manager.AssetBundleAsyncLoad(Login, Record("login"));
         manager.AssetBundleAsyncLoad(Notes, Record("notes"));
         Runs(5);
         Assert.Empty(m_calls);
 
-        server.Open();
+        gate.SetResult();
         var watch = Stopwatch.StartNew();
         while (m_calls.Count == 0 && watch.Elapsed.TotalSeconds < 10) manager.Update();
         Assert.Equal(new[] { "file:True" }, m_calls);

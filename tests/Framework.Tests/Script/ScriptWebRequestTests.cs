@@ -104,7 +104,7 @@ public class ScriptWebRequestTests : EngineTest
         png.SetPixel(0, 0, Color.red);
         png.Apply();
         var bytes = png.EncodeToPNG();
-        using var server = new LocalHttpServer((_, _) => (200, bytes, 0));
+        using var server = new LocalHttpServer((_, _) => new LocalHttpServer.Answer(200, bytes));
         Sprite? sprite = null;
         string? error = "unset";
         ScriptWebRequests.GetSprite(host, server.baseUrl + "/i.png", (e, s) => { error = e; sprite = s; }, 6, 1f, 2);

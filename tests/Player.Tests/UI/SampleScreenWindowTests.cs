@@ -49,12 +49,13 @@ public class SampleScreenWindowTests
         var shot = Path.Combine(game, "shot.png");
         // At 360 × 640 the canvas scale is 0.5. Button at (105, 340), toggle box at (210, 340), slider handle at
         // 40 % (155, 280), list from y 35 to 215 (screen pixels from the bottom-left corner).
+        // The panel rises into place over its first second; input starts once it has settled.
         var lines = new List<string>();
-        lines.AddRange(Stroke(10, (105, 340), (105, 340), 0));
-        lines.AddRange(Stroke(20, (210, 340), (210, 340), 0));
-        lines.AddRange(Stroke(30, (155, 280), (245, 280), 4));
-        lines.AddRange(Stroke(45, (180, 60), (180, 160), 4));
-        var r = PlayerProcess.Run(game, headless: false, "--frames", "100", "--size", "360x640",
+        lines.AddRange(Stroke(90, (105, 340), (105, 340), 0));
+        lines.AddRange(Stroke(100, (210, 340), (210, 340), 0));
+        lines.AddRange(Stroke(110, (155, 280), (245, 280), 4));
+        lines.AddRange(Stroke(125, (180, 60), (180, 160), 4));
+        var r = PlayerProcess.Run(game, headless: false, "--frames", "180", "--size", "360x640",
             "--input", Script(game, lines), "--screenshot", shot);
         Assert.True(r.exitCode == 0, r.output);
         Assert.DoesNotContain("[error]", r.log);

@@ -1,34 +1,39 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
-namespace Framework.Tests;
+namespace Tumble.Testing;
 
 /// <summary>A real HTTP server on 127.0.0.1 whose answers a test scripts per request.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    public sealed record Request(string method, string path, string body);
+    public sealed record Request(string method, string path, string body, string? contentType);
+
+    public readonly record struct Answer(int status, byte[] body, int delayMs = 0);
 
     readonly HttpListener m_listener = new();
-    readonly Func<Request, int, (int status, byte[] body, int delayMs)> m_answer;
+    readonly Func<Request, int, Task<Answer>> m_answer;
     readonly List<Request> m_requests = new();
-    readonly Task m_loop;
 
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
     public string baseUrl { get; }
 
     public IReadOnlyList<Request> requests { get { lock (m_requests) return m_requests.ToArray(); } }
 
     /// <summary>Serves with <paramref name="answer"/>(request, zero-based count of requests so far).</summary>
-    public LocalHttpServer(Func<Request, int, (int status, byte[] body, int delayMs)> answer)
+    public LocalHttpServer(Func<Request, int, Answer> answer) : this((r, n) => Task.FromResult(answer(r, n))) { }
+
+    /// <summary>Serves with an answer that may wait (for a gate the test opens, say).</summary>
+    public LocalHttpServer(Func<Request, int, Task<Answer>> answer)
     {
         m_answer = answer;
-        var port = FreePort();
-        baseUrl = $"http://127.0.0.1:{port}";
+        baseUrl = $"http://127.0.0.1:{FreePort()}";
         m_listener.Prefixes.Add(baseUrl + "/");
         m_listener.Start();
-        m_loop = Task.Run(Serve);
+        _ = Task.Run(Serve);
     }
 
-    public static (int, byte[], int) Text(int status, string body, int delayMs = 0) => (status, System.Text.Encoding.UTF8.GetBytes(body), delayMs);
+    public static Answer Text(int status, string body, int delayMs = 0) => new(status, Encoding.UTF8.GetBytes(body), delayMs);
 
     static int FreePort()
     {
@@ -46,23 +51,23 @@ public sealed class LocalHttpServer : IDisposable
             HttpListenerContext ctx;
             try { ctx = await m_listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Answer(ctx));
+            _ = Task.Run(() => Respond(ctx));
         }
     }
 
-    async Task Answer(HttpListenerContext ctx)
+    async Task Respond(HttpListenerContext ctx)
     {
         try
         {
             using var reader = new StreamReader(ctx.Request.InputStream);
-            var req = new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, await reader.ReadToEndAsync());
+            var req = new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, await reader.ReadToEndAsync(), ctx.Request.ContentType);
             int index;
             lock (m_requests) { index = m_requests.Count; m_requests.Add(req); }
-            var (status, body, delay) = m_answer(req, index);
-            if (delay > 0) await Task.Delay(delay);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentLength64 = body.Length;
-            await ctx.Response.OutputStream.WriteAsync(body);
+            var answer = await m_answer(req, index);
+            if (answer.delayMs > 0) await Task.Delay(answer.delayMs);
+            ctx.Response.StatusCode = answer.status;
+            ctx.Response.ContentLength64 = answer.body.Length;
+            await ctx.Response.OutputStream.WriteAsync(answer.body);
             ctx.Response.Close();
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
