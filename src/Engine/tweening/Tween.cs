@@ -263,7 +263,8 @@ public abstract class Tween
             m_elapsedDelay = m_delay;
             m_delayComplete = true;
         }
-        if (!EnsureStarted()) return;
+        // A playing tween is live, so once started and initialised there is nothing left to check.
+        if (!(m_started && m_initialized) && !EnsureStarted()) return;
         var full = m_fullPosition + (m_backwards ? -dt : dt);
         // The common step stays inside the current loop: no loop, completion or rewind bookkeeping.
         var pos = full - m_completedLoops * m_duration;
@@ -416,6 +417,7 @@ public abstract class Tween
     }
 
     /// <summary>The eased progress for a time within one loop.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal float EasedProgress(float position, Ease fallback)
     {
         if (m_duration <= 0f) return 1f;

@@ -66,7 +66,8 @@ sealed class TweenList
         for (; i < n; i++)
         {
             var t = items[i];
-            if (t == null) continue;
+            // Paused tweens cost no call.
+            if (t == null || !t.m_playing) continue;
             m_cursor = i;
             t.Advance(t.m_isIndependentUpdate ? unscaledDt : scaledDt);
         }

@@ -70,9 +70,16 @@ public abstract class Tweener<T> : Tween
     {
         // Top-level tweens of destroyed targets are killed before they get here; sequenced ones are skipped.
         if (m_sequence != null && targetGone) return;
-        var yoyoBack = m_loopType == LoopType.Yoyo && (loopIndex & 1) == 1;
-        var eased = EasedProgress(yoyoBack ? m_duration - position : position, Tweens.defaultEase);
-        var value = Evaluate(eased, m_loopType == LoopType.Incremental ? loopIndex : 0);
+        var loopType = m_loopType;
+        if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) position = m_duration - position;
+        var value = Evaluate(EasedProgress(position, Tweens.defaultEase), loopType == LoopType.Incremental ? loopIndex : 0);
+        // Snapping and blending are rare: one test keeps them off the common path.
+        if (m_snapping | m_blendable) ApplyShaped(value);
+        else m_setter!(value);
+    }
+
+    void ApplyShaped(T value)
+    {
         if (m_snapping) value = Snap(value);
         if (m_blendable)
         {
