@@ -86,32 +86,8 @@ internal static class BuiltinShaders
             void main() { fragColor = texture(_MainTex, v_uv) * _Color; }
             #endif
             """,
-        ["Sprites/Default"] = """
-            #pragma blend alpha
-            #pragma cull off
-            #pragma property _MainTex texture white
-            #pragma property _Color color 1 1 1 1
-            """ + "\n" + PassUvColour + """
-
-            #ifdef FRAGMENT
-            in vec2 v_uv;
-            in vec4 v_color;
-            void main() { fragColor = texture(_MainTex, v_uv) * v_color * _Color; }
-            #endif
-            """,
-        ["Particles/Additive"] = """
-            #pragma blend additive
-            #pragma cull off
-            #pragma property _MainTex texture white
-            #pragma property _Color color 1 1 1 1
-            """ + "\n" + PassUvColour + """
-
-            #ifdef FRAGMENT
-            in vec2 v_uv;
-            in vec4 v_color;
-            void main() { fragColor = texture(_MainTex, v_uv) * v_color * _Color; }
-            #endif
-            """,
+        ["Sprites/Default"] = TintedTexture("alpha"),
+        ["Particles/Additive"] = TintedTexture("additive"),
         // Lambert diffuse from the main directional light plus ambient.
         ["Mobile/Diffuse"] = """
             #pragma property _MainTex texture white
@@ -164,4 +140,19 @@ internal static class BuiltinShaders
     public static string? Source(string name) => g_sources.GetValueOrDefault(name);
 
     public static IEnumerable<string> names => g_sources.Keys;
+
+    /// <summary>Texture × vertex colour × tint, two-sided, with the given blend mode (sprites, particles).</summary>
+    static string TintedTexture(string blend) => $$"""
+        #pragma blend {{blend}}
+        #pragma cull off
+        #pragma property _MainTex texture white
+        #pragma property _Color color 1 1 1 1
+        """ + "\n" + PassUvColour + """
+
+        #ifdef FRAGMENT
+        in vec2 v_uv;
+        in vec4 v_color;
+        void main() { fragColor = texture(_MainTex, v_uv) * v_color * _Color; }
+        #endif
+        """;
 }
