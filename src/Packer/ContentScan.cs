@@ -185,45 +185,7 @@ static class ContentScan
         }
     }
 
-    /// <summary>The game's settings from CONTENT/game.json, with defaults for what is missing.</summary>
-    public static GameInfo ReadGame(string contentDir, List<string> errors)
-    {
-        var info = new GameInfo();
-        var file = Path.Combine(contentDir, GameFile);
-        if (!File.Exists(file)) return info;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), g_json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: is not a JSON object."); return info; }
-            if (root.TryGetProperty("productName", out var p) && p.ValueKind == JsonValueKind.String) info.productName = p.GetString()!;
-            if (root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String) info.version = v.GetString()!;
-            info.width = Positive(root, "width", info.width, file, errors);
-            info.height = Positive(root, "height", info.height, file, errors);
-            info.frameRate = Positive(root, "frameRate", info.frameRate, file, errors);
-        }
-        catch (JsonException e)
-        {
-            errors.Add($"{file}: not valid JSON: {e.Message}");
-        }
-        return info;
-    }
-
-    static int Positive(JsonElement root, string member, int fallback, string file, List<string> errors)
-    {
-        if (!root.TryGetProperty(member, out var v)) return fallback;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && i > 0) return i;
-        errors.Add($"{file}: \"{member}\" must be a positive whole number.");
-        return fallback;
-    }
-}
-
-/// <summary>What player.json carries.</summary>
-sealed class GameInfo
-{
-    public string productName = "Tumble";
-    public string version = "1.0.0";
-    public int width = 540;
-    public int height = 960;
-    public int frameRate = 60;
+    /// <summary>The game's description from CONTENT/game.json, with defaults for what is missing.</summary>
+    public static GameDescription ReadGame(string contentDir, List<string> errors) =>
+        GameDescription.Read(Path.Combine(contentDir, GameFile), errors.Add);
 }

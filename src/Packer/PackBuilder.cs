@@ -121,14 +121,7 @@ public static class PackBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, s.data);
         }
-        File.WriteAllBytes(Path.Combine(outDir, PlayerFile), Json(w =>
-        {
-            w.WriteString("productName", game.productName);
-            w.WriteString("version", game.version);
-            w.WriteNumber("width", game.width);
-            w.WriteNumber("height", game.height);
-            w.WriteNumber("frameRate", game.frameRate);
-        }));
+        File.WriteAllBytes(Path.Combine(outDir, PlayerFile), Json(game.WriteMembers));
         var settings = Path.Combine(contentDir, ContentScan.SettingsFile);
         if (File.Exists(settings)) File.Copy(settings, Path.Combine(outDir, ContentScan.SettingsFile), overwrite: true);
         if (version != null)

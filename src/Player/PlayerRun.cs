@@ -39,7 +39,8 @@ static class PlayerRun
 
     static int Run(PlayerOptions o, string game)
     {
-        var settings = GameSettings.Read(game);
+        // A damaged player.json is reported and the defaults stand in for what it spoiled.
+        var settings = GameDescription.Read(Path.Combine(game, "player.json"), Log.Error);
         Application.productName = settings.productName;
         Application.version = settings.version;
         Application.targetFrameRate = settings.frameRate;
