@@ -336,12 +336,13 @@ public sealed class SceneObject : EngineObject
 public static class ComponentTypes
 {
     static readonly ConcurrentDictionary<string, Type> g_cache = new();
+    static readonly ConcurrentDictionary<Assembly, bool> g_added = new();
 
     /// <summary>
-    /// Makes the components of an assembly known before anything in it has run, as a scene file may name
-    /// them first (the program adds the layers it is built of).
+    /// Makes the components of an assembly known even before anything in it has run, as a scene file may
+    /// name them first (the program adds the layers it is built of).
     /// </summary>
-    public static void AddAssembly(Assembly assembly) => _ = assembly.GetTypes();
+    public static void AddAssembly(Assembly assembly) => g_added[assembly] = true;
 
     public static Type? Find(string typeName)
     {
@@ -353,7 +354,7 @@ public static class ComponentTypes
 
     static Type? Scan(string name)
     {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Concat(g_added.Keys).Distinct())
         {
             if (asm.IsDynamic) continue;
             Type?[] types;
