@@ -42,8 +42,10 @@ public sealed class RecordingJavaBridge : IJavaBridge
 
     readonly List<JavaCall> m_calls = new();
     readonly Dictionary<string, Answer> m_answers = new();
-    readonly Queue<(string target, string message, string? payload)> m_pending = new();
-    bool m_registered;
+
+    // One queue for every bridge, delivered by one frame step, so bridges made and dropped leave nothing behind.
+    static readonly Queue<(string target, string message, string? payload)> g_pending = new();
+    static bool g_registered;
 
     public IReadOnlyList<JavaCall> calls => m_calls;
 
@@ -59,24 +61,24 @@ public sealed class RecordingJavaBridge : IJavaBridge
     public void AnswerWith(string method, string target, string message, Func<string[], string?> payload)
     {
         m_answers[method] = new Answer(target, message, payload);
-        if (m_registered) return;
-        m_registered = true;
-        EngineLoop.AddSystem(FramePhase.Input, Deliver, () => m_pending.Clear());
+        if (g_registered) return;
+        g_registered = true;
+        EngineLoop.AddSystem(FramePhase.Input, Deliver, g_pending.Clear);
     }
 
     void Record(string className, string method, string[] args)
     {
         m_calls.Add(new JavaCall(className, method, args));
         if (logCalls) Log.Info($"Java call {method}({string.Join(", ", args)})");
-        if (m_answers.TryGetValue(method, out var a)) m_pending.Enqueue((a.target, a.message, a.payload(args)));
+        if (m_answers.TryGetValue(method, out var a)) g_pending.Enqueue((a.target, a.message, a.payload(args)));
     }
 
-    void Deliver()
+    static void Deliver()
     {
-        var count = m_pending.Count;
+        var count = g_pending.Count;
         for (var i = 0; i < count; i++)
         {
-            var (target, message, payload) = m_pending.Dequeue();
+            var (target, message, payload) = g_pending.Dequeue();
             var so = SceneObject.Find(target);
             if (so == null) { Log.Warning($"Java answer {message} found no object named {target}."); continue; }
             so.SendMessage(message, payload);
