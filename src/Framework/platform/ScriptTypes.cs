@@ -28,6 +28,7 @@ public static class ScriptTypes
         typeof(NetMessage),
         typeof(PathUtil),
         typeof(SDKManager),
+        typeof(TextEx),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),
