@@ -14,6 +14,7 @@ public sealed class Launch : Behaviour
     {
         App.Init(m_data);
         Debugger.Start(App.logLevel);
+        LimitSettings.Apply();
         AssetManager.instance.maxLoader = Const.MAX_LOADER;
         Schedule.instance.Start();
         sceneObject.MarkSurvive();
