@@ -2,6 +2,7 @@ using Engine;
 using Framework;
 using Framework.Asset;
 using Framework.Event;
+using Framework.Pool;
 
 /// <summary>The boot component of the first scene: brings the services up, then drives the scheduler each frame.</summary>
 public sealed class Launch : Behaviour
@@ -16,6 +17,7 @@ public sealed class Launch : Behaviour
         Debugger.Start(App.logLevel);
         AssetManager.instance.maxLoader = Const.MAX_LOADER;
         Schedule.instance.Start();
+        PoolManager.instance.Create(64);
         sceneObject.MarkSurvive();
         SDKManager.InstanceSDK();
         Screen.sleepTimeout = Screen.NeverSleep;
