@@ -15,6 +15,7 @@ public sealed class Launch : Behaviour
     {
         App.Init(m_data);
         Debugger.Start(App.logLevel);
+        LimitSettings.Apply();
         AssetManager.instance.maxLoader = Const.MAX_LOADER;
         Schedule.instance.Start();
         PoolManager.instance.Create(64);
