@@ -14,17 +14,7 @@ public sealed class MaterialPool : Singleton<MaterialPool>
     /// Replaces the registered materials with those of <paramref name="materials"/>, in order; reading stops at the
     /// first entry that is not a material or whose name is already taken.
     /// </summary>
-    public void Init(EngineObject?[]? materials)
-    {
-        m_pool.Clear();
-        if (materials == null) return;
-        foreach (var o in materials)
-        {
-            if (o is not Material m || m_pool.ContainsKey(m.name)) return;
-            m_pool.Add(m.name, m);
-            Log.Info("Material: " + m.name);
-        }
-    }
+    public void Init(EngineObject?[]? materials) => Registration.Fill(m_pool, materials, "Material: ");
 
     /// <summary>A new copy of the named material, or null when there is none.</summary>
     public Material? GetMaterial(string name)

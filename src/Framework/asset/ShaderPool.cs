@@ -12,17 +12,7 @@ public sealed class ShaderPool : Singleton<ShaderPool>
     /// Replaces the registered shaders with those of <paramref name="shaders"/>, in order; reading stops at the first
     /// entry that is not a shader or whose name is already taken.
     /// </summary>
-    public void Init(EngineObject?[]? shaders)
-    {
-        m_pool.Clear();
-        if (shaders == null) return;
-        foreach (var o in shaders)
-        {
-            if (o is not Shader s || m_pool.ContainsKey(s.name)) return;
-            m_pool.Add(s.name, s);
-            Log.Info("Shader: " + s.name);
-        }
-    }
+    public void Init(EngineObject?[]? shaders) => Registration.Fill(m_pool, shaders, "Shader: ");
 
     /// <summary>In bundle mode a registered shader of that name, otherwise the engine's built-in one (null when none).</summary>
     public Shader? GetShader(string name)

@@ -62,24 +62,20 @@ public static class UIEffectIns
     }
 
     /// <summary>Pixelation on or off; on turns blur off, as the two share their strength.</summary>
-    public static void SetPixelEffect(Graphic? graphic, bool enabled, float power = 1f)
-    {
-        var m = GetMaterial(EffectShader, graphic);
-        if (m == null) return;
-        if (!enabled) { m.DisableKeyword("EFFECT_PIXEL"); return; }
-        m.DisableKeyword("EFFECT_BLUR");
-        m.EnableKeyword("EFFECT_PIXEL");
-        m.SetFloat("_PixelPower", power);
-    }
+    public static void SetPixelEffect(Graphic? graphic, bool enabled, float power = 1f) =>
+        SetExclusive(graphic, enabled, power, "EFFECT_PIXEL", "EFFECT_BLUR");
 
     /// <summary>Blur on or off; on turns pixelation off.</summary>
-    public static void SetBlurEffect(Graphic? graphic, bool enabled, float power = 1f)
+    public static void SetBlurEffect(Graphic? graphic, bool enabled, float power = 1f) =>
+        SetExclusive(graphic, enabled, power, "EFFECT_BLUR", "EFFECT_PIXEL");
+
+    static void SetExclusive(Graphic? graphic, bool enabled, float power, string keyword, string other)
     {
         var m = GetMaterial(EffectShader, graphic);
         if (m == null) return;
-        if (!enabled) { m.DisableKeyword("EFFECT_BLUR"); return; }
-        m.DisableKeyword("EFFECT_PIXEL");
-        m.EnableKeyword("EFFECT_BLUR");
+        if (!enabled) { m.DisableKeyword(keyword); return; }
+        m.DisableKeyword(other);
+        m.EnableKeyword(keyword);
         m.SetFloat("_PixelPower", power);
     }
 
