@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Paths as the file system resolves them. Anything that serves or deletes files from outside input works on
