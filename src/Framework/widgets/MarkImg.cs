@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 
 /// <summary>
 /// An emoticon set: named inline images, each a sequence of sprite frames with timing, and the entry "_" whose

@@ -1,5 +1,9 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 
 namespace Framework;
 
@@ -75,6 +79,9 @@ public partial class TextEx
         }
         return this;
     }
+
+    /// <summary>Shows the text again (the language may have changed).</summary>
+    public void RefreshText() => Show();
 
     /// <summary>
     /// Sets <paramref name="txt"/> as the text when given; then, with a key, sets the key's localised text with the

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 
 namespace Framework;
 
@@ -18,6 +22,7 @@ public partial class TextEx : Text
     public sealed class TypeWriterCompleteEvent : UIEvent<string> { }
 
     const string MarkChildName = "TextMark";
+    const string GrayMaterial = "UI/UIEffect";
 
     HrefClickEvent m_onHrefClick = new();
     TypeWriterChangeEvent m_onTypeWriterChange = new();
@@ -28,7 +33,7 @@ public partial class TextEx : Text
     MarkImg? m_markImg;
     string m_languageId = "";
     bool m_useEx;
-    bool m_grayColor;
+    bool m_grayColor = false;
     bool m_allowUpdateFont = true;
 
     [NonSerialized] readonly List<Mark> m_markList = new();
@@ -63,10 +68,19 @@ public partial class TextEx : Text
     protected override void Awake()
     {
         base.Awake();
-        if (!Application.isPlaying || !Lua.hasInstance) return;
-        // A bad key must not stop the window that holds this text from opening.
-        try { Show(); }
-        catch (Exception e) { Log.Error(e.Message); }
+        if (Application.isPlaying && Lua.hasInstance)
+        {
+            // A bad key must not stop the window that holds this text from opening.
+            try { Show(); }
+            catch (Exception e) { Log.Error(e.Message); }
+        }
+        if (m_grayColor) SetGray(true, 1f);
+    }
+
+    /// <summary>Grey tone on; off only when the grey effect's material is the one in use.</summary>
+    public void SetGray(bool enable, float power = 1f)
+    {
+        if (enable || material.name == GrayMaterial) UIEffectIns.SetGrayEffect(this, enable, power);
     }
 
     // ---- mesh ----

@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 using Framework.Tests.Script;
 
 namespace Framework.Tests.Widgets;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 
 namespace Framework.Tests.Widgets;
 

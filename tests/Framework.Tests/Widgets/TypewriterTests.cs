@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 
 namespace Framework.Tests.Widgets;
 

@@ -1,18 +1,24 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
+using Engine.Input;
+using InputApi = Engine.Input.Input;
 
 namespace Framework.Tests.Widgets;
 
 /// <summary>A UI world for the widgets: a 720 × 1280 overlay canvas at scale 1 with a raycaster, an event system and scripted input.</summary>
 public abstract class WidgetTest : EngineTest
 {
-    protected readonly ScriptedInput input = new();
+    protected readonly Taps input = new();
     protected readonly Canvas canvas;
 
     protected WidgetTest()
     {
         Screen.SetSize(720, 1280);
-        Input.AddSource(input);
+        InputApi.AddSource(input);
         var root = new SceneObject("Canvas") { layer = Layers.UI };
         canvas = root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
@@ -41,7 +47,21 @@ public abstract class WidgetTest : EngineTest
 
     protected void Tap(Vector2 screen)
     {
-        input.Touch(0, TouchPhase.Began, screen.X, screen.Y); Step();
-        input.Touch(0, TouchPhase.Ended, screen.X, screen.Y); Step();
+        input.Next(TouchPhase.Began, screen); Step();
+        input.Next(TouchPhase.Ended, screen); Step();
+    }
+
+    /// <summary>Finger 0 in the phase given for the next frame.</summary>
+    protected sealed class Taps : IInputSource
+    {
+        Touch? m_next;
+
+        public void Next(TouchPhase phase, Vector2 at) => m_next = new Touch { fingerId = 0, phase = phase, position = at };
+
+        public void Poll(InputFrame frame)
+        {
+            if (m_next is { } t) frame.touches.Add(t);
+            m_next = null;
+        }
     }
 }
