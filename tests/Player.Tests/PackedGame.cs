@@ -28,8 +28,8 @@ public static class PackedGame
             "components": [ { "id": 4, "type": "Engine.Camera" } ] } ] }
         """;
 
-    /// <summary>Packs the game and returns the packed folder.</summary>
-    public static string Build(string mainScript, int width = 320, int height = 480)
+    /// <summary>Packs the game and returns the packed folder; <paramref name="addContent"/> may add files to the content folder first.</summary>
+    public static string Build(string mainScript, int width = 320, int height = 480, Action<string>? addContent = null)
     {
         var root = Directory.CreateTempSubdirectory("tumble-game-").FullName;
         var content = Path.Combine(root, "content");
@@ -38,6 +38,7 @@ public static class PackedGame
         File.WriteAllText(Path.Combine(content, "res", "lua", "Main.lua"), mainScript);
         File.WriteAllText(Path.Combine(content, "game.json"),
             $$"""{ "productName": "Probe", "version": "2.3.4", "width": {{width}}, "height": {{height}}, "frameRate": 60 }""");
+        addContent?.Invoke(content);
         var output = Path.Combine(root, "game");
         var result = Packer.PackBuilder.Build(content, output);
         Assert.True(result.ok, string.Join("\n", result.errors));

@@ -1,8 +1,5 @@
 using Engine.Core;
-using Engine.Maths;
 using Engine.Rendering;
-using Engine.Text;
-using Engine.UI;
 
 /// <summary>
 /// An emoticon set: named inline images, each a sequence of sprite frames with timing, and the entry "_" whose

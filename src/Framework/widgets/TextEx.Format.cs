@@ -1,9 +1,4 @@
 using System.Globalization;
-using Engine.Core;
-using Engine.Maths;
-using Engine.Rendering;
-using Engine.Text;
-using Engine.UI;
 
 namespace Framework;
 

@@ -1,11 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Engine.Core;
 using Engine.Maths;
-using Engine.Rendering;
-using Engine.Text;
-using Engine.UI;
 
 namespace Framework;
 

@@ -2,10 +2,6 @@ using System.Collections;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Core;
-using Engine.Maths;
-using Engine.Rendering;
-using Engine.Text;
-using Engine.UI;
 
 namespace Framework;
 

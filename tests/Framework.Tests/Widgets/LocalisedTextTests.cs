@@ -1,7 +1,4 @@
 using Engine.Core;
-using Engine.Maths;
-using Engine.Rendering;
-using Engine.Text;
 using Engine.UI;
 using Framework.Tests.Script;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Engine.Core;
-using Engine.Maths;
-using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
 

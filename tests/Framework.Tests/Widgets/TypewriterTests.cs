@@ -1,8 +1,3 @@
-using Engine.Core;
-using Engine.Maths;
-using Engine.Rendering;
-using Engine.Text;
-using Engine.UI;
 
 namespace Framework.Tests.Widgets;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Maths;
-using Engine.Rendering;
-using Engine.Text;
 using Engine.UI;
 using Engine.Input;
 using InputApi = Engine.Input.Input;
