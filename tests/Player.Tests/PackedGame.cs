@@ -28,10 +28,10 @@ public static class PackedGame
             "components": [ { "id": 4, "type": "Engine.Camera" } ] } ] }
         """;
 
-    /// <summary>Packs the game and returns the packed folder.</summary>
-    public static string Build(string mainScript, int width = 320, int height = 480)
+    /// <summary>Packs the game and returns the packed folder, in <paramref name="root"/> or a new temporary folder.</summary>
+    public static string Build(string mainScript, int width = 320, int height = 480, string? root = null)
     {
-        var root = Directory.CreateTempSubdirectory("tumble-game-").FullName;
+        root ??= Directory.CreateTempSubdirectory("tumble-game-").FullName;
         var content = Path.Combine(root, "content");
         Directory.CreateDirectory(Path.Combine(content, "res", "lua"));
         File.WriteAllText(Path.Combine(content, "Boot.scene"), BootScene);
