@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// Something renderers can lie inside that draws in one camera's sorted list (a camera canvas): a renderer inside it
