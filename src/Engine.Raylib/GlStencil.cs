@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Core;
+using Engine.Rendering;
+
 /// <summary>
 /// The GL stencil calls, which rlgl does not offer: taken from the entry points raylib's own GL loader filled
 /// once the window's context exists, so they are the very functions of that context.

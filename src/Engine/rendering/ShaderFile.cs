@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
 
 /// <summary>The shader text format: GLSL with <c>#pragma</c> lines for name, passes, render state, keywords and properties.</summary>
 public sealed partial class Shader

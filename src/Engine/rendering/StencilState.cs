@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum StencilCompare { Never, Less, Equal, LessEqual, Greater, NotEqual, GreaterEqual, Always }
 public enum StencilOp { Keep, Zero, Replace, IncrementSaturate, DecrementSaturate, Invert, IncrementWrap, DecrementWrap }

@@ -1,4 +1,7 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// Writes the shape of the graphic beside it into the stencil buffer (its texture's alpha over its rectangle), so

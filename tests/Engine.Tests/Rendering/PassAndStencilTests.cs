@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests.Rendering;
 
