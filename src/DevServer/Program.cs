@@ -45,6 +45,7 @@ root.SetAction(async (parse, ct) =>
         mask = mask,
         replies = replies != null ? ReadFile(replies, ReplyScript.Load) : ReplyScript.Empty,
         loadCode = parse.GetValue(loadCodeOpt),
+        limits = settings != null ? ReadFile(settings, ServerLimits.FromSettingsFile) : ServerLimits.Default,
         verbose = parse.GetValue(verboseOpt),
     };
 
@@ -54,7 +55,7 @@ root.SetAction(async (parse, ct) =>
     var httpRoot = parse.GetValue(httpRootOpt);
     if (httpRoot != null)
     {
-        http = new FolderServer(httpRoot, parse.GetValue(httpPortOpt), Console.WriteLine);
+        http = new FolderServer(httpRoot, parse.GetValue(httpPortOpt), options.limits, Console.WriteLine);
         Listen("--http-port", parse.GetValue(httpPortOpt), http.Start);
     }
     try { await Task.Delay(Timeout.Infinite, ct); }

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Engine;
+using Engine.Core;
+using Engine.Physics;
 using Framework.IO;
 
 namespace Player;

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using Engine;
+using Engine.Core;
 using Player;
 using Tumble.Programs;
 

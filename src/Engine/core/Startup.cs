@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The boot's clock: milliseconds since the process started (the runtime's own start included), and the
