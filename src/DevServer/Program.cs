@@ -66,13 +66,13 @@ root.SetAction(async (parse, ct) =>
 
 return await CommandLines.RunAsync(root, args);
 
-// A settings or replies file that cannot be read or used is a run-time failure named by its file.
+// A settings or replies file the command line names is part of it: one that cannot be used is a usage error naming the file.
 static T ReadFile<T>(string file, Func<string, T> read)
 {
     try { return read(file); }
-    catch (JsonException e) { throw new UserError($"{file}: not valid JSON: {e.Message}", ExitCodes.Failure); }
-    catch (InvalidDataException e) { throw new UserError(e.Message.StartsWith(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}", ExitCodes.Failure); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UserError($"{file}: {e.Message}", ExitCodes.Failure); }
+    catch (JsonException e) { throw new UserError($"{file}: not valid JSON: {e.Message}"); }
+    catch (InvalidDataException e) { throw new UserError(e.Message.StartsWith(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}"); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UserError($"{file}: {e.Message}"); }
 }
 
 static void Listen(string option, int port, Action start)

@@ -46,8 +46,9 @@ static class PlayerRun
         Application.targetFrameRate = settings.frameRate;
         Application.dataPath = game;
         Application.streamingAssetsPath = Path.Combine(game, "StreamingAssets");
-        UserAction("--data", () => UserFolders.Apply(o.dataDir, settings.productName));
-        var input = o.inputScript == null ? null : UserAction("--input", () => InputScript.Load(o.inputScript));
+        UserAction("--data", ExitCodes.Failure, () => UserFolders.Apply(o.dataDir, settings.productName));
+        // A replay file that does not parse is part of a command line that cannot run.
+        var input = o.inputScript == null ? null : UserAction("--input", ExitCodes.Usage, () => InputScript.Load(o.inputScript));
 
         var (w, h) = o.size ?? (settings.width, settings.height);
         EngineLoop.Reset(o.fixedDt != null ? new ManualClock() : new RealClock());
@@ -81,17 +82,17 @@ static class PlayerRun
         return ExitCodes.Ok;
     }
 
-    static FileLogSink OpenLog(string file) => UserAction("--log", () => new FileLogSink(file));
+    static FileLogSink OpenLog(string file) => UserAction("--log", ExitCodes.Failure, () => new FileLogSink(file));
 
     /// <summary>Runs a step that reads or writes what an option named; its failure is the user's one-line error.</summary>
-    static T UserAction<T>(string option, Func<T> step)
+    static T UserAction<T>(string option, int exitCode, Func<T> step)
     {
         try { return step(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            throw new UserError($"{option}: {e.Message}", ExitCodes.Failure);
+            throw new UserError($"{option}: {e.Message}", exitCode);
         }
     }
 
-    static void UserAction(string option, Action step) => UserAction(option, () => { step(); return 0; });
+    static void UserAction(string option, int exitCode, Action step) => UserAction(option, exitCode, () => { step(); return 0; });
 }

@@ -8,9 +8,12 @@ namespace Tumble.Programs;
 static class ExitCodes
 {
     public const int Ok = 0;
-    /// <summary>The run failed: a file that cannot be read or is damaged, no display, a port in use, bad content.</summary>
+    /// <summary>The program ran and failed: no display, a port in use, content that does not pack, a bundle that cannot be read.</summary>
     public const int Failure = 1;
-    /// <summary>The command line is wrong: an unknown option, a missing argument, a value out of bounds, a path of the wrong kind.</summary>
+    /// <summary>
+    /// The command line cannot be used: an unknown option, a missing argument, a value out of bounds, a path that is
+    /// missing or of the wrong kind, or an input file it names (replay, settings, replies) that does not parse.
+    /// </summary>
     public const int Usage = 2;
 }
 
