@@ -3,6 +3,7 @@ using Engine;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Framework.UI;
 
 namespace Framework;
 
@@ -28,6 +29,16 @@ public static class ScriptTypes
         typeof(NetMessage),
         typeof(PathUtil),
         typeof(SDKManager),
+        typeof(UIBase),
+        typeof(UIDestroyMode),
+        typeof(UILayer),
+        typeof(UIManager),
+        typeof(UIMorduSortingOrder),
+        typeof(UIReference),
+        typeof(UIShowOrHideMode),
+        typeof(UIState),
+        typeof(UIToLua),
+        typeof(UIType),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),
