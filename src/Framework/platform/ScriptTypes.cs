@@ -1,8 +1,13 @@
 using System.Numerics;
-using Engine;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Net;
+using Engine.Rendering;
+using Engine.UI;
 using Framework.UI;
 
 namespace Framework;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Text;
 using Framework.UI;
 
 // Windows, forwarded to the window manager.

@@ -1,5 +1,6 @@
-using Engine;
+using Engine.Core;
 using Engine.Scripting;
+using Engine.UI;
 
 namespace Framework.UI;
 

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 using Framework.Asset;
 using Framework.Pool;
 using Framework.Singleton;
