@@ -49,6 +49,9 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     public Camera? uiCamera => m_uiCamera;
     public RectTransform? uiRoot => m_uiRoot;
 
+    /// <summary>The full-screen history, newest first.</summary>
+    internal IEnumerable<UIWindowData> history => m_windowStack;
+
     /// <summary>The font text widgets take.</summary>
     public Font? font { get => m_font; set => m_font = value; }
 
