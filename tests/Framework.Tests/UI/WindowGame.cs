@@ -103,3 +103,23 @@ public sealed class WindowGame : IDisposable
 
     public void Dispose() => m_game.Dispose();
 }
+
+/// <summary>Base of the window tests: one <see cref="WindowGame"/> per test, booted with the windows it names.</summary>
+public abstract class WindowTest : EngineTest
+{
+    WindowGame? m_game;
+    protected WindowGame game => m_game!;
+    protected static UIManager manager => UIManager.instance;
+
+    public override void Dispose()
+    {
+        base.Dispose(); // the engine goes before the game folder
+        m_game?.Dispose();
+    }
+
+    protected void Boot(Dictionary<string, string> windows, Dictionary<string, string>? scripts = null)
+    {
+        m_game = new WindowGame(windows, scripts);
+        logLines.Clear();
+    }
+}

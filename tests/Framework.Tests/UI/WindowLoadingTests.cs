@@ -5,24 +5,8 @@ using Framework.UI;
 namespace Framework.Tests.UI;
 
 /// <summary>What happens to a window between the request and the end of its load, and to loads that give no window.</summary>
-public sealed class WindowLoadingTests : EngineTest
+public sealed class WindowLoadingTests : WindowTest
 {
-    WindowGame? m_game;
-    WindowGame game => m_game!;
-    static UIManager manager => UIManager.instance;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        m_game?.Dispose();
-    }
-
-    void Boot(Dictionary<string, string> windows, Dictionary<string, string>? scripts = null)
-    {
-        m_game = new WindowGame(windows, scripts);
-        logLines.Clear();
-    }
-
     static bool BundleHeld(string window) =>
         AssetManager.instance.GetAllComplete().ContainsKey(App.manifestMapping.Get($"res/ui/prefab/{window.ToLowerInvariant()}.prefab"));
 

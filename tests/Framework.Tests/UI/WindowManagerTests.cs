@@ -8,25 +8,8 @@ using Framework.UI;
 namespace Framework.Tests.UI;
 
 /// <summary>The window manager over real bundles, the real boot scene and real window scripts.</summary>
-public sealed class WindowManagerTests : EngineTest
+public sealed class WindowManagerTests : WindowTest
 {
-    WindowGame? m_game;
-    WindowGame game => m_game!;
-    static UIManager manager => UIManager.instance;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        m_game?.Dispose();
-    }
-
-    WindowGame Boot(Dictionary<string, string> windows, Dictionary<string, string>? scripts = null)
-    {
-        m_game = new WindowGame(windows, scripts);
-        logLines.Clear();
-        return m_game;
-    }
-
     static string[] Orders(params string[] names) =>
         names.Select(n => $"{n}={manager.GetUIBase(n)!.sortingOrder}").ToArray();
 
@@ -126,11 +109,9 @@ public sealed class WindowManagerTests : EngineTest
     [Fact]
     public void Shown_windows_of_a_layer_take_consecutive_orders_hidden_ones_take_no_slot_and_a_reshown_window_goes_on_top()
     {
-        var windows = new[] { "W1", "W2", "W3", "W4" }.ToDictionary(n => n, n => WindowGame.Template(n, layer: "Popup", type: "Dialog", extraFields: ""));
-        // Popups get covers; these are list views, which bring their own.
-        windows = windows.ToDictionary(kv => kv.Key + "ShopListView", kv => WindowGame.Template(kv.Key + "ShopListView", layer: "Popup", type: "Dialog"));
-        Boot(windows);
-        string N(int i) => $"W{i}ShopListView";
+        // Popup dialogs named as list views, which bring their own backdrop and get no cover.
+        static string N(int i) => $"W{i}ShopListView";
+        Boot(Enumerable.Range(1, 4).ToDictionary(N, i => WindowGame.Template(N(i), layer: "Popup", type: "Dialog")));
         foreach (var i in new[] { 1, 2, 3 }) { manager.ShowUI(N(i)); Step(3); }
         Assert.Equal(new[] { $"{N(1)}=4000", $"{N(2)}=4200", $"{N(3)}=4400" }, Orders(N(1), N(2), N(3)));
         manager.HideUI(N(2));
@@ -229,5 +210,26 @@ public sealed class WindowManagerTests : EngineTest
         manager.ShowUI("Fx"); // moves to the top: 2000 + 2 × 200
         Assert.Equal((2401, 2405), Follow("Fx"));
         Assert.True(manager.GetUIBase("Fx")!.transform.Find("Nested")!.sceneObject.GetComponent<Canvas>()!.overrideSorting);
+    }
+}
+
+/// <summary>The window template that docs/formats.md shows loads as written.</summary>
+public sealed class DocumentedTemplateTests : WindowTest
+{
+    [Fact]
+    public void The_documented_login_window_loads_binds_its_references_and_shows()
+    {
+        var doc = File.ReadAllText(Path.Combine(WindowGame.RepoRoot(), "docs", "formats.md"));
+        var section = doc.Substring(doc.IndexOf("## Templates", StringComparison.Ordinal));
+        var start = section.IndexOf("```json", StringComparison.Ordinal) + "```json".Length;
+        var template = section.Substring(start, section.IndexOf("```", start, StringComparison.Ordinal) - start);
+        Boot(new() { ["LoginView"] = template });
+
+        manager.ShowUI("LoginView");
+        Step(3);
+        Assert.Empty(Errors);
+        Assert.True(manager.IsShow("LoginView"));
+        var table = Lua.instance.GetScript("UI/LoginView")!;
+        Assert.Equal(new object?[] { "mTitle", "mClose", 12.0 }, new[] { table["ui.TitleGo.name"], table["ui.CloseGo.name"], table["ui.Const.maxLength"] });
     }
 }
