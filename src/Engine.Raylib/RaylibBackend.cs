@@ -32,6 +32,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     BlendMode? m_blend;
     bool? m_depthTest, m_depthWrite;
     CullMode? m_cull;
+    // The stencil state last applied, and its reference; null while the test is off.
+    StencilState? m_stencil;
+    int m_stencilRef;
     readonly Stopwatch m_clock = Stopwatch.StartNew();
 
     public RaylibBackend()
@@ -57,12 +60,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        GlStencil.Load();
+        GlStencil.Clear();
     }
 
     void ResetState()
     {
         m_program = null;
         m_blend = null; m_depthTest = m_depthWrite = null; m_cull = null;
+        m_stencil = null;
     }
 
     public void BeginCamera(in CameraSetup setup)
@@ -84,6 +90,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Color32 c = setup.background;
         Rlgl.ClearColor(c.r, c.g, c.b, 255);
         Rlgl.ClearScreenBuffers();
+        // Each camera starts with no stencil mask (rlgl's clear leaves the stencil alone).
+        if (m_stencil != null) { GlStencil.Off(); m_stencil = null; }
+        GlStencil.Clear();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
     }
@@ -103,6 +112,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         var mesh = GpuUpload.Mesh(command.mesh);
         SetState(shader);
+        SetStencil(shader.stencil, shader.stencil is { } st ? command.StencilReference(st) : 0);
         if (!ReferenceEquals(program, m_program)) { Rlgl.EnableShader(program.id); m_program = program; }
 
         var model = command.model;
@@ -197,6 +207,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
+    void SetStencil(StencilState? stencil, int reference)
+    {
+        if (stencil == m_stencil && reference == m_stencilRef) return;
+        m_stencil = stencil;
+        m_stencilRef = reference;
+        if (stencil is { } s) GlStencil.Apply(s, reference);
+        else GlStencil.Off();
+    }
+
     /// <summary>The variant's program, compiled on first use; null when it did not compile.</summary>
     static GpuProgram? Program(ShaderVariant variant)
     {
@@ -251,6 +270,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void EndFrame()
     {
         Rlgl.DisableShader();
+        GlStencil.Off();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();

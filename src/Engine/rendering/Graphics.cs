@@ -83,8 +83,10 @@ public static class Graphics
             {
                 var r = renderers[i];
                 if ((mask & (1 << r.sceneObject.layer)) == 0) continue;
+                g_list.sortAll = r.DrawsSortedWith(camera);
                 r.Collect(camera, g_list);
             }
+            g_list.sortAll = false;
             foreach (var canvas in CanvasBatch.all)
                 if (canvas.enabled && canvas.camera == camera && (mask & (1 << canvas.layer)) != 0) canvas.Collect(g_list, canvas.localToWorld);
             calls += g_list.Draw(g_backend);

@@ -63,6 +63,17 @@ public struct DrawCommand
         texture = property.type == ShaderPropertyType.Texture ? Graphics.ResolveTexture(found ? t : null, property.defaultTexture, found) : Texture2D.whiteTexture;
     }
 
+    /// <summary>The stencil reference of a pass in this draw: its number, or its float property's value, 0 to 255.</summary>
+    public readonly int StencilReference(in StencilState stencil)
+    {
+        if (stencil.referenceProperty == 0) return stencil.reference;
+        var shader = variant.shader;
+        var i = shader.FindProperty(stencil.referenceProperty);
+        var value = i >= 0 ? shader.properties[i].defaultValue : Vector4.Zero;
+        Find(stencil.referenceProperty, ref value, out _);
+        return Math.Clamp((int)MathF.Round(value.X), 0, 255);
+    }
+
     readonly Texture? Find(int id, ref Vector4 vector, out bool found)
     {
         found = true;
