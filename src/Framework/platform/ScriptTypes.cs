@@ -8,6 +8,7 @@ using Engine.Maths;
 using Engine.Net;
 using Engine.Rendering;
 using Engine.UI;
+using Framework.UI;
 
 namespace Framework;
 
@@ -33,6 +34,16 @@ public static class ScriptTypes
         typeof(NetMessage),
         typeof(PathUtil),
         typeof(SDKManager),
+        typeof(UIBase),
+        typeof(UIDestroyMode),
+        typeof(UILayer),
+        typeof(UIManager),
+        typeof(UIMorduSortingOrder),
+        typeof(UIReference),
+        typeof(UIShowOrHideMode),
+        typeof(UIState),
+        typeof(UIToLua),
+        typeof(UIType),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),
