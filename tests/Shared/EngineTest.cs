@@ -15,6 +15,7 @@ public abstract class EngineTest : IDisposable
         Log.ClearSinks();
         Log.enabled = true;
         Log.ResetCounts();
+        Limits.Reset();
         EngineLoop.Reset(new ManualClock());
         Log.written += (t, m) => logLines.Add((t, m));
     }

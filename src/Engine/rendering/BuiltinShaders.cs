@@ -141,6 +141,29 @@ internal static class BuiltinShaders
 
     public static IEnumerable<string> names => g_sources.Keys;
 
+    static BuiltinShaders()
+    {
+        // The effect shaders live as shader files beside this one, embedded in the assembly.
+        var assembly = typeof(BuiltinShaders).Assembly;
+        foreach (var resource in assembly.GetManifestResourceNames())
+        {
+            if (!resource.StartsWith("Shaders/", StringComparison.Ordinal)) continue;
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
+            var text = reader.ReadToEnd();
+            g_sources[DeclaredName(text) ?? Path.GetFileNameWithoutExtension(resource)] = text;
+        }
+    }
+
+    static string? DeclaredName(string text)
+    {
+        foreach (var line in text.Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("#pragma shader ", StringComparison.Ordinal)) return t["#pragma shader ".Length..].Trim();
+        }
+        return null;
+    }
+
     /// <summary>Texture × vertex colour × tint, two-sided, with the given blend mode (sprites, particles).</summary>
     static string TintedTexture(string blend) => $$"""
         #pragma blend {{blend}}

@@ -43,16 +43,32 @@ public struct DrawCommand
 
     static readonly int g_mainTexId = Shader.PropertyToID("_MainTex");
 
-    /// <summary>The value a shader property takes in this draw: block, else the material, else the shader default.</summary>
+    /// <summary>
+    /// The value a shader property takes in this draw: block, else the material, else the shader default;
+    /// a texel-size vector is that of the texture its texture property takes.
+    /// </summary>
     public readonly void Resolve(in ShaderProperty property, out Vector4 vector, out Texture texture)
     {
         vector = property.defaultValue;
-        Texture? t = null;
-        var found = false;
-        if (property.id == g_mainTexId && mainTexture != null) { t = mainTexture; found = true; }
-        else if (block != null && block.values.TryGet(property.id, out var b)) { vector = b.vector; t = b.texture; found = true; }
-        else if (material.values.TryGet(property.id, out var m)) { vector = m.vector; t = m.texture; found = true; }
+        if (property.texelSizeOf != 0)
+        {
+            var sized = Graphics.ResolveTexture(Find(property.texelSizeOf, ref vector, out var set), "white", set);
+            vector = new Vector4(1f / Math.Max(1, sized.width), 1f / Math.Max(1, sized.height), sized.width, sized.height);
+            texture = Texture2D.whiteTexture;
+            return;
+        }
+        var t = Find(property.id, ref vector, out var found);
         texture = property.type == ShaderPropertyType.Texture ? Graphics.ResolveTexture(found ? t : null, property.defaultTexture, found) : Texture2D.whiteTexture;
+    }
+
+    readonly Texture? Find(int id, ref Vector4 vector, out bool found)
+    {
+        found = true;
+        if (id == g_mainTexId && mainTexture != null) return mainTexture;
+        if (block != null && block.values.TryGet(id, out var b)) { vector = b.vector; return b.texture; }
+        if (material.values.TryGet(id, out var m)) { vector = m.vector; return m.texture; }
+        found = false;
+        return null;
     }
 }
 

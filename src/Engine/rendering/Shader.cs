@@ -8,8 +8,12 @@ public enum ShaderPropertyType { Float, Color, Vector, Texture }
 public enum BlendMode { Opaque, Alpha, Additive }
 public enum CullMode { Back, Front, Off }
 
-/// <summary>A named input of a shader and its default (a colour/vector, or the name of a default texture).</summary>
-public readonly record struct ShaderProperty(string name, int id, ShaderPropertyType type, Vector4 defaultValue, string defaultTexture);
+/// <summary>
+/// A named input of a shader and its default (a colour/vector, or the name of a default texture). A vector named
+/// after a texture property plus "_TexelSize" is filled by the engine with (1 / width, 1 / height, width, height)
+/// of that texture in each draw; <see cref="texelSizeOf"/> is then the texture property's id.
+/// </summary>
+public readonly record struct ShaderProperty(string name, int id, ShaderPropertyType type, Vector4 defaultValue, string defaultTexture, int texelSizeOf = 0);
 
 /// <summary>
 /// A GLSL 330 program of one vertex and one fragment section, with its render state, named properties and
@@ -164,6 +168,7 @@ public sealed class Shader : EngineObject
                 default: body.Remove(body.Length - 1, 1).Append(raw).Append('\n'); break; // a GLSL pragma of its own
             }
         }
+        LinkTexelSizes(props);
         // Blended shaders draw with the transparent objects and leave depth alone unless told otherwise.
         if (blend != BlendMode.Opaque)
         {
@@ -171,6 +176,20 @@ public sealed class Shader : EngineObject
             if (!zWriteSet) zWrite = false;
         }
         return new Shader(name, body.ToString(), props, keywords.ToArray(), queue, blend, zWrite, zTest, cull);
+    }
+
+    const string TexelSizeSuffix = "_TexelSize";
+
+    static void LinkTexelSizes(List<ShaderProperty> props)
+    {
+        for (var i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            if (p.type != ShaderPropertyType.Vector || !p.name.EndsWith(TexelSizeSuffix, StringComparison.Ordinal)) continue;
+            var textureName = p.name[..^TexelSizeSuffix.Length];
+            var texture = props.Find(t => t.type == ShaderPropertyType.Texture && t.name == textureName);
+            if (texture.name != null) props[i] = p with { texelSizeOf = texture.id };
+        }
     }
 
     static ShaderProperty Property(string[] parts, string assetName, int lineNo)
