@@ -3,6 +3,7 @@ using Engine;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Framework.UI;
 
 namespace Framework;
 
@@ -18,16 +19,29 @@ public static class ScriptTypes
         typeof(AssetExtensions),
         typeof(AssetManager),
         typeof(AsyncAsset),
+        typeof(Axis),
+        typeof(ButtonEx),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
         typeof(GameTween),
+        typeof(ImageEx),
+        typeof(InputFieldEx),
         typeof(LuaHelper),
         typeof(Manifest),
         typeof(ManifestConfig),
         typeof(ManifestMappingConfig),
         typeof(NetMessage),
         typeof(PathUtil),
+        typeof(RawImageEx),
         typeof(SDKManager),
+        typeof(ScrollPool),
+        typeof(ScrollPoolGrid),
+        typeof(ScrollPoolHorizontal),
+        typeof(ScrollPoolVertical),
+        typeof(SliderEx),
+        typeof(SpriteRendererEx),
+        typeof(ToggleEx),
+        typeof(UIPenetrateEvent),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),
