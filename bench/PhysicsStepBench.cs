@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Jitter2;
+using Engine.Core;
+using Engine.Physics;
 
 namespace Bench;
 

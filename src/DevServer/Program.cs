@@ -33,6 +33,7 @@ root.SetAction(async (parse, ct) =>
             mask = settings != null ? MaskSetting.FromSettingsFile(settings) : MaskSetting.Parse(maskText!),
             replies = replies != null ? ReplyScript.Load(replies) : ReplyScript.Empty,
             loadCode = parse.GetValue(loadCodeOpt),
+            limits = settings != null ? ServerLimits.FromSettingsFile(settings) : ServerLimits.Default,
             verbose = parse.GetValue(verboseOpt),
         };
     }
@@ -48,7 +49,7 @@ root.SetAction(async (parse, ct) =>
     var httpRoot = parse.GetValue(httpRootOpt);
     if (httpRoot != null)
     {
-        http = new FolderServer(httpRoot, parse.GetValue(httpPortOpt), Console.WriteLine);
+        http = new FolderServer(httpRoot, parse.GetValue(httpPortOpt), options.limits, Console.WriteLine);
         http.Start();
     }
     try { await Task.Delay(Timeout.Infinite, ct); }

@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Maths;
+using Engine.Rendering;
+
 /// <summary>A texture on the GPU and the texture version it holds.</summary>
 sealed class GpuTexture
 {

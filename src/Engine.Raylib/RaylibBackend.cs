@@ -7,6 +7,10 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+
 /// <summary>
 /// Draws through the window's GL 3.3 context. Textures, meshes and shader variants go to the GPU the first
 /// time they are drawn (and again when they change) and are freed when their engine object is destroyed.

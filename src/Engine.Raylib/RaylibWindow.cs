@@ -3,6 +3,11 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
+using Engine.Rendering;
+
 /// <summary>The desktop window: opens it, feeds mouse and keyboard to the engine's input, presents frames.</summary>
 public sealed class RaylibWindow : IHostWindow, IInputSource
 {

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Engine;
+using Engine.Content;
 
 namespace Packer;
 

@@ -1,7 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using Engine;
-using Engine.RaylibBackend;
 using Player;
 
 var gameArg = new Argument<string>("GAME") { Description = "The packed game folder (as written by tumble-pack build)." };

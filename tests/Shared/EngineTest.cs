@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 
 // The engine keeps its world in static state, so tests of one assembly run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

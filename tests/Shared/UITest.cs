@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using InputApi = Engine.Input.Input;
+using Engine.Input;
+using Engine.UI;
 
 namespace Tumble.Testing;
 
@@ -38,7 +41,7 @@ public abstract class UITest : EngineTest
     protected UITest()
     {
         Screen.SetSize(720, 1280);
-        Input.AddSource(input);
+        InputApi.AddSource(input);
         var root = new SceneObject("Canvas");
         root.layer = 5;
         canvas = root.AddComponent<Canvas>();

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// An opened ".pakmo" bundle: a ZIP archive with a "bundle.json" index and the data of each asset under

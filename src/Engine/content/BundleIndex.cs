@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>One asset listed in a bundle's index.</summary>
 public sealed class BundleAssetEntry

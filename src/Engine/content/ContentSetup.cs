@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>Hooks the content layer into the engine when the engine is loaded.</summary>
 internal static class ContentSetup

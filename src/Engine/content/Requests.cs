@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>Base of operations that finish over several frames; a routine can yield one to wait for it.</summary>
 public abstract class AsyncOperation : IWaitCondition

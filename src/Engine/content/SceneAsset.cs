@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>A scene file as held by a scene bundle; <see cref="Scenes.Load"/> builds it.</summary>
 public sealed class SceneAsset : EngineObject

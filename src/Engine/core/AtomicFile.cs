@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Writes files so that a crash at any moment leaves the old or the new content whole.</summary>
 public static class AtomicFile

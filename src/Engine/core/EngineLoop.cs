@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The places in a frame where engine subsystems run, in frame order.</summary>
 public enum FramePhase

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Caps on what outside input may make the host hold: bundles and web bodies arrive from the network, so their

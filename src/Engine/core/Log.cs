@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The kinds of log line, with the engine's numeric values.</summary>
 public enum LogType
@@ -15,6 +15,12 @@ public interface ILogSink
 {
     void Write(LogType type, string message);
 }
+
+/// <summary>
+/// An error whose text identifies it, written once: a script error raised every frame would otherwise bury
+/// every other line.
+/// </summary>
+public interface IReportedOnce { }
 
 /// <summary>The engine log: plain, warning and error lines, all switched by <see cref="enabled"/>.</summary>
 public static class Log
@@ -40,7 +46,7 @@ public static class Log
     public static void Exception(Exception e)
     {
         // A script error that repeats every frame is written once; the first line carries its traceback.
-        if (e is Scripting.LuaException && !FirstReport(e.Message)) return;
+        if (e is IReportedOnce && !FirstReport(e.Message)) return;
         Write(LogType.Exception, e.ToString());
     }
 

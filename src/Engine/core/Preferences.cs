@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The key-value store of texts, 32-bit integers and floats, kept as a JSON file beside (never inside)

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>An object in a scene: a name, a layer, a transform and a list of components.</summary>
 public sealed class SceneObject : EngineObject
@@ -332,9 +332,23 @@ public sealed class SceneObject : EngineObject
     }
 }
 
-/// <summary>Resolves component type names as scripts and templates give them (full or simple name).</summary>
+/// <summary>
+/// Resolves component type names as scripts and templates give them: the full name, the simple name, or
+/// for the engine's own types "Engine.NAME", the name stored files use whatever folder the type lives in.
+/// </summary>
 public static class ComponentTypes
 {
+    /// <summary>The name templates and scenes store for a type.</summary>
+    public static string StoredName(Type type) =>
+        IsEngineType(type) ? "Engine." + type.Name : type.FullName ?? type.Name;
+
+    /// <summary>Whether <paramref name="name"/> names <paramref name="type"/> in one of the accepted forms.</summary>
+    public static bool IsNamed(Type type, string name) =>
+        type.FullName == name || type.Name == name || (IsEngineType(type) && name == "Engine." + type.Name);
+
+    static bool IsEngineType(Type type) =>
+        type.Assembly == typeof(Component).Assembly && type.Namespace?.StartsWith("Engine.", StringComparison.Ordinal) == true && !type.IsNested;
+
     static readonly ConcurrentDictionary<string, Type> g_cache = new();
     static readonly ConcurrentDictionary<Assembly, bool> g_added = new();
 
@@ -360,7 +374,7 @@ public static class ComponentTypes
             Type?[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)
-                if (t != null && typeof(Component).IsAssignableFrom(t) && (t.FullName == name || t.Name == name)) return t;
+                if (t != null && typeof(Component).IsAssignableFrom(t) && IsNamed(t, name)) return t;
         }
         return null;
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
+
+using Engine.Core;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Input;
+
+using Engine.Core;
 
 /// <summary>
 /// Replays input from JSON lines: {"frame": N, "finger": F, "phase": "Began", "x": X, "y": Y}, optionally

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Maths;
 
 /// <summary>A colour of four floats in 0..1 (linear values are not implied).</summary>
 public struct Color : IEquatable<Color>

@@ -3,7 +3,11 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Net;
+
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// A GET, form POST or texture GET. http(s) goes through one shared HttpClient; file:// URLs and plain paths

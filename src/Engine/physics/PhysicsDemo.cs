@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>
 /// A try-out scene for the physics: an orthographic camera looks down into a box (a floor and four

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// The physics demo's box: a floor and four invisible walls whose inner faces lie on the edges of the

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
 
 /// <summary>
 /// An item of the physics demo: a press lifts it out of the heap (gravity off, rotation frozen), drags

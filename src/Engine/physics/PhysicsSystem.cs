@@ -2,7 +2,10 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// The worlds of the loaded scenes, the colliders waiting to be attached, the fixed-step hook and the

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Platform;
+
+using Engine.Core;
 
 /// <summary>What the frame loop needs from the place it runs in: a window, or nothing (headless).</summary>
 public interface IHostWindow : IDisposable

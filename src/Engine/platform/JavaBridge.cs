@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Platform;
+
+using Engine.Core;
 
 /// <summary>A handle on a class of the phone's Java layer.</summary>
 public interface IJavaClass

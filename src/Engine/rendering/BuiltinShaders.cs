@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The shaders every game can count on. Each is in the same text format as a shader asset; the engine

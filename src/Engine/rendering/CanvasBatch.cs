@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// What a canvas hands the renderer: its UI meshes in draw order, each with a material, a texture and an

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// The frame renderer: in the Render phase each enabled camera, lowest depth first, clears its viewport and

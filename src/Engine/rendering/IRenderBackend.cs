@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Maths;
 
 /// <summary>What a camera asks of the back end before its draws: where, from where, and how to clear.</summary>
 public struct CameraSetup

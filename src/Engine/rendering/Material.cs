@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>Keep-alive flags of an asset made at run time.</summary>
 [Flags]

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>One thing a renderer or canvas asks a camera to draw.</summary>
 internal struct RenderItem

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// Base of everything a camera draws from the scene. Opaque materials (queue up to 2500) draw with the 3D

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
 
 public enum ShaderPropertyType { Float, Color, Vector, Texture }
 public enum BlendMode { Opaque, Alpha, Additive }

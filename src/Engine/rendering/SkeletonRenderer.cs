@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// A minimal skeletal-animation renderer: it draws its atlas region as a quad through the

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }

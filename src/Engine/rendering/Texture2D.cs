@@ -1,7 +1,10 @@
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 public enum TextureFormat { RGB24 = 3, RGBA32 = 4 }
 

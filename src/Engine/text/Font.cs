@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Text;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
@@ -12,6 +16,12 @@ internal struct GlyphInfo
     public int x0, y0;
     public float advance;
     public bool empty;
+}
+
+/// <summary>Draws with a font and rebuilds when glyphs enter its atlas.</summary>
+internal interface IFontUser
+{
+    void FontAtlasChanged();
 }
 
 /// <summary>
@@ -27,7 +37,7 @@ public sealed class Font : EngineObject
     readonly FontFace[] m_faces;
     readonly FontAtlas m_atlas = new();
     readonly Dictionary<(int face, int glyph, int size, bool bold), GlyphInfo> m_glyphs = new();
-    readonly List<Text> m_users = new();
+    readonly List<IFontUser> m_users = new();
     Texture2D? m_texture;
     Color32[] m_texturePixels = Array.Empty<Color32>();
     int m_textureVersion = -1;
@@ -190,8 +200,8 @@ public sealed class Font : EngineObject
 
     // ---- atlas-changed notification ----
 
-    internal void AddUser(Text t) { if (!m_users.Contains(t)) m_users.Add(t); }
-    internal void RemoveUser(Text t) => m_users.Remove(t);
+    internal void AddUser(IFontUser t) { if (!m_users.Contains(t)) m_users.Add(t); }
+    internal void RemoveUser(IFontUser t) => m_users.Remove(t);
 
     /// <summary>Tells the font's texts when glyphs entered the atlas since the last call.</summary>
     internal void NotifyIfChanged()

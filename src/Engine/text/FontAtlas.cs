@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// Coverage bytes of rasterised glyphs packed in shelves. It starts small and doubles (keeping every glyph

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Text;
+
+using Engine.Maths;
 
 /// <summary>
 /// Lays out a string: four vertices per visible character in reading order (top-left, top-right,

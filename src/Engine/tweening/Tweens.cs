@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// The tween engine: creates tweens, advances them in the frame loop (normal tweens after Update, late ones

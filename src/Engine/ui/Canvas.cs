@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>How a root canvas is placed.</summary>
 public enum RenderMode

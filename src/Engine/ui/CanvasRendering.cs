@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>
 /// Hands the UI to the renderer: one <see cref="CanvasBatch"/> per root canvas and sorting order, filled in

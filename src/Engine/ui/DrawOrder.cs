@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
 
 /// <summary>
 /// The drawing order of all canvases: units (root canvases and nested canvases with their own sorting) sorted

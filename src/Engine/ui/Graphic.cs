@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>Lets a component veto a raycast hit at a point (holes, click-through areas).</summary>
 public interface ICanvasRaycastFilter

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>Makes the graphics of its canvas hittable by pointers: raycast targets under a point, front first.</summary>
 public sealed class GraphicRaycaster : UIBehaviour

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
 
 /// <summary>Colours of a selectable's states for the colour-tint transition.</summary>
 public struct ColorBlock

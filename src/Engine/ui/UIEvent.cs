@@ -1,6 +1,9 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Content;
+using Engine.Core;
 
 /// <summary>
 /// Listener lists of the UI widgets. Listeners run in the order they were added; one that throws is logged

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
 
 /// <summary>Something that arranges rect transforms in the layout step (layout groups, size fitters).</summary>
 internal interface ILayoutController

@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
-using Engine;
 using Framework.Asset;
 using Framework.Event;
 using Framework.Singleton;
+using Engine.Core;
 
 namespace Framework.Pool;
 
@@ -212,13 +212,13 @@ public sealed class AssetPool : ComponentSingleton<AssetPool>
                 Log.Warning(string.Format("Repeat unload {0}", item.name));
                 return;
             }
-            m_pool.Add(new PoolObj(item, Engine.Time.time));
+            m_pool.Add(new PoolObj(item, Engine.Core.Time.time));
         }
 
         /// <summary>Destroys the copies idle for longer than the collection time; drops those destroyed meanwhile.</summary>
         public void GC()
         {
-            var now = Engine.Time.time;
+            var now = Engine.Core.Time.time;
             var idle = CollectionsMarshal.AsSpan(m_pool);
             var kept = 0;
             for (var i = 0; i < idle.Length; i++)

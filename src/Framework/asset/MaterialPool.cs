@@ -1,5 +1,6 @@
-using Engine;
 using Framework.Singleton;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Framework.Pool;
 

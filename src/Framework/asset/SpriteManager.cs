@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
 using Framework.Pool;
 using Framework.Singleton;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Framework.Asset;
 

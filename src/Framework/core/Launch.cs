@@ -1,8 +1,8 @@
-using Engine;
 using Framework;
 using Framework.Asset;
 using Framework.Event;
 using Framework.Pool;
+using Engine.Core;
 
 /// <summary>The boot component of the first scene: brings the services up, then drives the scheduler each frame.</summary>
 public sealed class Launch : Behaviour

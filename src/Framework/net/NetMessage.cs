@@ -1,4 +1,3 @@
-using Engine;
 using Framework;
 using Framework.Singleton;
 

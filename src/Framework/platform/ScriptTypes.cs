@@ -1,9 +1,14 @@
 using System.Numerics;
-using Engine;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
 using Framework.UI;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Net;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Framework;
 

@@ -1,8 +1,8 @@
-using Engine;
 using Engine.Scripting;
 using Framework;
 using Framework.Asset;
 using Framework.Singleton;
+using Engine.Core;
 
 /// <summary>
 /// The script host: owns the Lua machine, finds modules in the bundles, runs the main module and forwards

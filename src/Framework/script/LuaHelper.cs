@@ -1,5 +1,5 @@
-using Engine;
 using Framework;
+using Engine.Core;
 
 /// <summary>The static facade through which scripts reach host services that have no class of their own.</summary>
 public static partial class LuaHelper

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
-using Engine;
 using Framework.Pool;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Framework;
 

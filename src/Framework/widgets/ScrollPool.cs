@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.UI;
 using Framework;
 
 /// <summary>Scroll axis of a grid list: the direction its lines are filled in.</summary>

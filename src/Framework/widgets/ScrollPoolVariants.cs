@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.UI;
 
 // Card positions are anchored positions in the content with the card's anchors and pivot at its top-left
 // corner: x grows to the right, y is negative downwards. Item indices are 1-based.

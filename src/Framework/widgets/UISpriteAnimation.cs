@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
 /// <summary>
 /// Plays a list of sprites on an image at a fixed frame rate, once or in a loop. At most one frame advances

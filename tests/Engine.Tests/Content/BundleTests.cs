@@ -1,5 +1,9 @@
 using System.IO.Compression;
 using System.Text;
+using Engine.Content;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Tests.Content;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using InputApi = Engine.Input.Input;
+using Engine.Input;
 
 namespace Engine.Tests;
 
@@ -19,20 +22,20 @@ public class InputScriptTests : EngineTest
             """{"frame": 3, "finger": 0, "phase": "Moved", "x": 15, "y": 26}""",
             """{"frame": 3, "finger": 1, "phase": "Began", "x": 100, "y": 200}""",
             """{"frame": 4, "finger": 0, "phase": "Ended", "x": 15, "y": 26}""");
-        Input.AddSource(InputScript.Load(file));
+        InputApi.AddSource(InputScript.Load(file));
 
         var seen = new List<(int frame, int count, bool mouse)>();
         for (var i = 0; i < 5; i++)
         {
             Step();
-            seen.Add((Time.frameCount, Input.touchCount, Input.GetMouseButton(0)));
+            seen.Add((Time.frameCount, InputApi.touchCount, InputApi.GetMouseButton(0)));
             if (Time.frameCount == 3)
             {
-                var t0 = Input.GetTouch(0);
+                var t0 = InputApi.GetTouch(0);
                 Assert.Equal(TouchPhase.Moved, t0.phase);
                 Assert.Equal(new Vector2(5, 6), t0.deltaPosition);
-                Assert.Equal(new Vector3(15, 26, 0), Input.mousePosition);
-                Assert.True(Input.GetMouseButton(0));
+                Assert.Equal(new Vector3(15, 26, 0), InputApi.mousePosition);
+                Assert.True(InputApi.GetMouseButton(0));
             }
         }
         Assert.Equal(new[] { (1, 0, false), (2, 1, true), (3, 2, true), (4, 1, false), (5, 0, false) }, seen);

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Tests.Content;
 using Packer;
+using Engine.Content;
 
 namespace Engine.Tests.Packer;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Engine.Tests.Physics;
 
@@ -34,17 +37,17 @@ public class HeapTests : PhysicsTest
         var layout = PhysicsDemo.Build(0);
         var sideways = new Ray(new Vector3(0, 1, 0), Vector3.UnitX);
         var ahead = new Ray(new Vector3(0, 1, 0), Vector3.UnitZ);
-        Assert.True(global::Engine.Physics.Raycast(sideways, out var hit));
+        Assert.True(global::Engine.Physics.Physics.Raycast(sideways, out var hit));
         Assert.Equal(0.5625f * PhysicsDemo.ViewSize, hit.distance, 3);
         Assert.Equal(layout.halfSize.X, hit.distance, 3);
 
         Screen.SetSize(960, 960);
         Step(1);
-        Assert.True(global::Engine.Physics.Raycast(sideways, out hit));
+        Assert.True(global::Engine.Physics.Physics.Raycast(sideways, out hit));
         Assert.Equal(PhysicsDemo.ViewSize, hit.distance, 3);
-        Assert.True(global::Engine.Physics.Raycast(ahead, out hit));
+        Assert.True(global::Engine.Physics.Physics.Raycast(ahead, out hit));
         Assert.Equal(PhysicsDemo.ViewSize, hit.distance, 3);
-        Assert.True(global::Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit));
+        Assert.True(global::Engine.Physics.Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit));
         Assert.Equal("Floor", hit.collider.sceneObject.name);
     }
 

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using InputApi = Engine.Input.Input;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Engine.Tests.Physics;
 
@@ -42,7 +47,7 @@ public class PhysicsRaycasterTests : PhysicsTest
     public PhysicsRaycasterTests()
     {
         Recorder.log.Clear();
-        Input.AddSource(m_fingers);
+        InputApi.AddSource(m_fingers);
     }
 
     public override void Dispose()

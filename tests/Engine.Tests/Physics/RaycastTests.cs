@@ -1,5 +1,8 @@
 using System.Numerics;
-using PhysicsApi = Engine.Physics;
+using PhysicsApi = Engine.Physics.Physics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Engine.Tests.Physics;
 
@@ -149,8 +152,8 @@ public class RaycastTests : PhysicsTest
         capsule.radius = 0.5f;
         capsule.height = 3f; // reaches 1.5 out along its axis
         capsule.direction = direction;
-        Assert.Equal(hitAlongX, global::Engine.Physics.Raycast(new Ray(new Vector3(1.2f, 5, 0), -Vector3.UnitY)));
-        Assert.Equal(hitAlongZ, global::Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 1.2f), -Vector3.UnitY)));
+        Assert.Equal(hitAlongX, global::Engine.Physics.Physics.Raycast(new Ray(new Vector3(1.2f, 5, 0), -Vector3.UnitY)));
+        Assert.Equal(hitAlongZ, global::Engine.Physics.Physics.Raycast(new Ray(new Vector3(0, 5, 1.2f), -Vector3.UnitY)));
         Assert.Throws<ArgumentOutOfRangeException>(() => capsule.direction = 3);
     }
 

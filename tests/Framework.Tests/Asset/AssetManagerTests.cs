@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Text;
-using Engine;
 using Framework.Asset;
 using Framework.IO;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Framework.Tests.Asset;
 

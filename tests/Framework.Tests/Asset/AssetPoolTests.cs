@@ -1,7 +1,7 @@
-using Engine;
 using Framework.Asset;
 using Framework.Event;
 using Framework.Pool;
+using Engine.Core;
 
 namespace Framework.Tests.Asset;
 

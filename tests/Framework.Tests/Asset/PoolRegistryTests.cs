@@ -1,5 +1,6 @@
-using Engine;
 using Framework.Pool;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Framework.Tests.Asset;
 

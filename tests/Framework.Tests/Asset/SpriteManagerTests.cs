@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
 using Framework.Asset;
 using Framework.Pool;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Framework.Tests.Asset;
 

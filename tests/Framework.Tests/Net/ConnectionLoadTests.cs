@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using DevServer;
-using Engine;
 using Xunit.Abstractions;
+using Engine.Core;
 
 namespace Framework.Tests.Net;
 

@@ -1,5 +1,5 @@
-using Engine;
 using Framework.IO;
+using Engine.Core;
 
 namespace Framework.Tests.Script;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Text;
+using Engine.UI;
 using Framework.UI;
 
 namespace Framework.Tests.UI;

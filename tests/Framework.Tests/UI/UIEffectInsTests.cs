@@ -1,5 +1,8 @@
-using Engine;
 using Framework.Pool;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Framework.Tests.UI;
 

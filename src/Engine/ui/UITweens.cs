@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
+using Engine.Tweening;
 
 /// <summary>Tweens of rect transforms, graphics, widgets and canvas groups; each has the component as its target.</summary>
 public static class UITweens

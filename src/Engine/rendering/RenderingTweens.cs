@@ -1,4 +1,7 @@
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Maths;
+using Engine.Tweening;
 
 /// <summary>Tweens of cameras, lights, materials, sprite renderers and audio sources; each has the component or material as its target.</summary>
 public static class RenderingTweens

@@ -2,7 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using StbImageSharp;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Content;
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// Reads ".png" and ".jpg" textures. Rows are stored bottom row first (pixel (0, 0) is the bottom-left
