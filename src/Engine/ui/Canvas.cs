@@ -22,7 +22,7 @@ public enum RenderMode
 /// which maps the reference resolution onto the screen by width, height or a blend of both.
 /// Nested canvases draw with their parent unless <see cref="overrideSorting"/> gives them their own order.
 /// </summary>
-public sealed class Canvas : UIBehaviour
+public sealed class Canvas : UIBehaviour, ISortingHost
 {
     RenderMode m_renderMode = RenderMode.ScreenSpaceCamera;
     Camera? m_worldCamera;
@@ -87,6 +87,9 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>The camera events and rendering use: null for an overlay.</summary>
+    /// <summary>The camera of a camera canvas, which renderers inside it draw with in sorting order.</summary>
+    Camera? ISortingHost.sortingCamera => isActiveAndEnabled ? eventCamera : null;
+
     public Camera? eventCamera
     {
         get

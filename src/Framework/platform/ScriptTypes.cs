@@ -9,6 +9,7 @@ using Engine.Maths;
 using Engine.Net;
 using Engine.Rendering;
 using Engine.UI;
+using Framework.UI;
 
 namespace Framework;
 
@@ -47,6 +48,16 @@ public static class ScriptTypes
         typeof(SpriteRendererEx),
         typeof(ToggleEx),
         typeof(UIPenetrateEvent),
+        typeof(UIBase),
+        typeof(UIDestroyMode),
+        typeof(UILayer),
+        typeof(UIManager),
+        typeof(UIMorduSortingOrder),
+        typeof(UIReference),
+        typeof(UIShowOrHideMode),
+        typeof(UIState),
+        typeof(UIToLua),
+        typeof(UIType),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),
