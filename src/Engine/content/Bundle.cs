@@ -51,7 +51,9 @@ public sealed class Bundle
 
     internal static Bundle? Register(Bundle? b)
     {
-        if (b != null) OpenBundles.Add(b);
+        if (b == null) return null;
+        OpenBundles.Add(b);
+        Startup.Mark(Startup.FirstBundle);
         return b;
     }
 

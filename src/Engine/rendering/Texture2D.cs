@@ -118,7 +118,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels themselves, for the back end's upload; row 0 at the bottom.</summary>
-    internal ReadOnlySpan<Color32> pixelData => m_pixels;
+    public ReadOnlySpan<Color32> pixelData => m_pixels;
 
     /// <summary>Makes the pixel changes visible to drawing.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();

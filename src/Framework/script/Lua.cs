@@ -42,6 +42,7 @@ public sealed class Lua : ComponentSingleton<Lua>
     {
         m_luaEnv = new LuaState();
         ScriptTypes.Register(m_luaEnv);
+        Startup.Mark(Startup.Binding);
 
         var symbols = App.scriptingDefineSymbols;
         if (!string.IsNullOrEmpty(symbols))
