@@ -41,7 +41,7 @@ public struct DrawCommand
     /// <summary>How many renderers or UI elements this draw covers.</summary>
     public int batchedItems;
     /// <summary>The material's variant for its enabled keywords, picked (and so made) when the draw is issued.</summary>
-    internal ShaderVariant variant;
+    public ShaderVariant variant;
 
     static readonly int g_mainTexId = Shader.PropertyToID("_MainTex");
 
@@ -63,6 +63,17 @@ public struct DrawCommand
         texture = property.type == ShaderPropertyType.Texture ? Graphics.ResolveTexture(found ? t : null, property.defaultTexture, found) : Texture2D.whiteTexture;
     }
 
+    /// <summary>The stencil reference of a pass in this draw: its number, or its float property's value, 0 to 255.</summary>
+    public readonly int StencilReference(in StencilState stencil)
+    {
+        if (stencil.referenceProperty == 0) return stencil.reference;
+        var shader = variant.shader;
+        var i = shader.FindProperty(stencil.referenceProperty);
+        var value = i >= 0 ? shader.properties[i].defaultValue : Vector4.Zero;
+        Find(stencil.referenceProperty, ref value, out _);
+        return Math.Clamp((int)MathF.Round(value.X), 0, 255);
+    }
+
     readonly Texture? Find(int id, ref Vector4 vector, out bool found)
     {
         found = true;
@@ -73,6 +84,13 @@ public struct DrawCommand
         return null;
     }
 }
+
+/// <summary>
+/// What a render back end made for a texture, mesh or shader variant (a GPU texture, buffers, a program).
+/// The engine keeps it on the resource and hands it back through <see cref="IRenderBackend.Release"/> when
+/// the resource is destroyed.
+/// </summary>
+public abstract class BackendResource { }
 
 /// <summary>
 /// The drawing side of the engine. The engine's frame renderer sorts and batches; a back end only
@@ -89,6 +107,6 @@ public interface IRenderBackend
     void EndFrame();
     /// <summary>Copies pixels of the current frame, rows bottom-up, into <paramref name="destination"/> (width × height).</summary>
     void ReadPixels(int x, int y, int width, int height, Span<Color32> destination);
-    /// <summary>Frees what the back end made for a destroyed texture, mesh or shader variant.</summary>
-    void Release(object resource);
+    /// <summary>Frees what the back end made for a texture, mesh or shader variant that was destroyed.</summary>
+    void Release(BackendResource resource);
 }

@@ -147,6 +147,14 @@ public sealed class Material : EngineObject
         }
     }
 
+    /// <summary>The variant of a later pass (1 and up) for the enabled keywords; the first pass is <see cref="variant"/>.</summary>
+    internal ShaderVariant PassVariant(int pass)
+    {
+        if (pass == 0) return variant;
+        var s = drawShader;
+        return s.PassAt(pass).GetVariant(s.KeywordMask(m_keywords));
+    }
+
     /// <summary>Copies every property value and keyword of <paramref name="other"/>; the shader and queue stay.</summary>
     public void CopyPropertiesFrom(Material other)
     {

@@ -18,6 +18,12 @@ public interface IMeshModifier
     void ModifyMesh(VertexHelper vh);
 }
 
+/// <summary>A component that changes the material the graphic beside it draws with (stencil masks).</summary>
+public interface IMaterialModifier
+{
+    Material GetModifiedMaterial(Material baseMaterial);
+}
+
 /// <summary>
 /// Something drawn on a canvas: builds its mesh in local space through a <see cref="VertexHelper"/> when its
 /// vertices are marked dirty, and answers raycasts over its rectangle.
@@ -55,8 +61,18 @@ public abstract class Graphic : UIBehaviour
 
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
-    /// <summary>The material drawn with, after effects that replace it.</summary>
-    public virtual Material materialForRendering => material;
+    /// <summary>The material drawn with, after the material modifiers beside the graphic.</summary>
+    public virtual Material materialForRendering
+    {
+        get
+        {
+            var m = material;
+            var list = sceneObject.componentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is IMaterialModifier modifier && list[i] is Behaviour { isActiveAndEnabled: true }) m = modifier.GetModifiedMaterial(m);
+            return m;
+        }
+    }
 
     /// <summary>The texture drawn; null draws plain white.</summary>
     public virtual Texture? mainTexture => null;

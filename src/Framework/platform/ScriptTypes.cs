@@ -2,12 +2,14 @@ using System.Numerics;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Framework.UI;
 using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
 using Engine.Net;
 using Engine.Rendering;
 using Engine.UI;
+using Framework.UI;
 
 namespace Framework;
 
@@ -23,17 +25,40 @@ public static class ScriptTypes
         typeof(AssetExtensions),
         typeof(AssetManager),
         typeof(AsyncAsset),
+        typeof(Axis),
+        typeof(ButtonEx),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
         typeof(GameTween),
+        typeof(ImageEx),
+        typeof(InputFieldEx),
         typeof(LuaHelper),
         typeof(Manifest),
         typeof(ManifestConfig),
         typeof(ManifestMappingConfig),
         typeof(NetMessage),
         typeof(PathUtil),
+        typeof(RawImageEx),
         typeof(SDKManager),
+        typeof(ScrollPool),
+        typeof(ScrollPoolGrid),
+        typeof(ScrollPoolHorizontal),
+        typeof(ScrollPoolVertical),
+        typeof(SliderEx),
+        typeof(SpriteRendererEx),
         typeof(TextEx),
+        typeof(ToggleEx),
+        typeof(UIPenetrateEvent),
+        typeof(UIBase),
+        typeof(UIDestroyMode),
+        typeof(UILayer),
+        typeof(UIManager),
+        typeof(UIMorduSortingOrder),
+        typeof(UIReference),
+        typeof(UIShowOrHideMode),
+        typeof(UIState),
+        typeof(UIToLua),
+        typeof(UIType),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),

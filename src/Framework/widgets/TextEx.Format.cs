@@ -1,4 +1,5 @@
 using System.Globalization;
+using Framework.UI;
 
 namespace Framework;
 
@@ -75,8 +76,17 @@ public partial class TextEx
         return this;
     }
 
-    /// <summary>Shows the text again (the language may have changed).</summary>
-    public void RefreshText() => Show();
+    /// <summary>Takes the window manager's font when allowed and shows the text again (the language may have changed).</summary>
+    public void RefreshText()
+    {
+        TakeSharedFont();
+        Show();
+    }
+
+    void TakeSharedFont()
+    {
+        if (m_allowUpdateFont && UIManager.hasInstance && UIManager.instance.font is { } shared) font = shared;
+    }
 
     /// <summary>
     /// Sets <paramref name="txt"/> as the text when given; then, with a key, sets the key's localised text with the
@@ -87,10 +97,10 @@ public partial class TextEx
         if (m_languageId == KeepText) return;
         if (txt != null) text = Convert.ToString(txt, CultureInfo.InvariantCulture) ?? "";
         if (m_languageId.Length == 0) return;
-        if (!Lua.hasInstance) throw new InvalidOperationException($"Text {sceneObject.name}: no script host to localise '{m_languageId}'.");
+        if (!Lua.hasInstance) throw new InvalidOperationException($"Text {ObjectPath.Of(this)}: no script host to localise '{m_languageId}'.");
         var lua = Lua.instance;
         var format = lua.GetLanguage(m_languageId)
-            ?? throw new ArgumentException($"Text {sceneObject.name}: the scripts have no text for language id '{m_languageId}'.");
+            ?? throw new ArgumentException($"Text {ObjectPath.Of(this)}: the scripts have no text for language id '{m_languageId}'.");
         var args = new object?[m_formatData.Count];
         for (var i = 0; i < args.Length; i++)
         {
@@ -101,7 +111,7 @@ public partial class TextEx
         try { composed = string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException e)
         {
-            throw new FormatException($"Text {sceneObject.name}: the text of '{m_languageId}' (\"{format}\") does not fit its {args.Length} argument(s): {e.Message}", e);
+            throw new FormatException($"Text {ObjectPath.Of(this)}: the text of '{m_languageId}' (\"{format}\") does not fit its {args.Length} argument(s): {e.Message}", e);
         }
         text = composed.Replace("/n", "\n");
     }

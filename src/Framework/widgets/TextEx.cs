@@ -21,7 +21,6 @@ public partial class TextEx : Text
     public sealed class TypeWriterCompleteEvent : UIEvent<string> { }
 
     const string MarkChildName = "TextMark";
-    const string GrayMaterial = "UI/UIEffect";
 
     HrefClickEvent m_onHrefClick = new();
     TypeWriterChangeEvent m_onTypeWriterChange = new();
@@ -69,6 +68,7 @@ public partial class TextEx : Text
         base.Awake();
         if (Application.isPlaying && Lua.hasInstance)
         {
+            TakeSharedFont();
             // A bad key must not stop the window that holds this text from opening.
             try { Show(); }
             catch (Exception e) { Log.Error(e.Message); }
@@ -77,10 +77,7 @@ public partial class TextEx : Text
     }
 
     /// <summary>Grey tone on; off only when the grey effect's material is the one in use.</summary>
-    public void SetGray(bool enable, float power = 1f)
-    {
-        if (enable || material.name == GrayMaterial) UIEffectIns.SetGrayEffect(this, enable, power);
-    }
+    public void SetGray(bool enable, float power = 1f) => GrayState.Apply(this, enable, power);
 
     // ---- mesh ----
 

@@ -63,8 +63,8 @@ public class TextMark : MaskableGraphic, IPointerClickHandler
         var img = m_markImg != null ? m_markImg.Get(name ?? "") : null;
         if (img == null && (m_reported ??= new HashSet<string>()).Add(name ?? ""))
             Log.Warning(m_markImg == null
-                ? $"TextMark {transform.parent?.sceneObject.name}: the text shows image '{name}' but has no emoticon set; it is not drawn."
-                : $"TextMark {transform.parent?.sceneObject.name}: emoticon set {m_markImg.name} has no image '{name}'; it is not drawn.");
+                ? $"Text {ObjectPath.Of(transform.parent?.sceneObject ?? sceneObject)}: the text shows image '{name}' but has no emoticon set; it is not drawn."
+                : $"Text {ObjectPath.Of(transform.parent?.sceneObject ?? sceneObject)}: emoticon set {m_markImg.name} has no image '{name}'; it is not drawn.");
         return img;
     }
 

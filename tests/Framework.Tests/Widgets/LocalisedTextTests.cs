@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
+using Engine.Text;
 using Framework.Tests.Script;
+using Framework.UI;
 
 namespace Framework.Tests.Widgets;
 
@@ -71,7 +73,7 @@ public sealed class LocalisedTextTests : WidgetTest
     }
 
     [Fact]
-    public void A_text_with_a_key_shows_it_at_creation_and_again_in_the_new_language()
+    public void A_text_with_a_key_shows_it_at_creation_and_again_in_the_new_language_and_font()
     {
         var so = new SceneObject("Title") { layer = Layers.UI };
         so.SetActive(false);
@@ -85,9 +87,13 @@ public sealed class LocalisedTextTests : WidgetTest
         Assert.Equal("Harbour 3", t.cacheText);
         var englishBox = Assert.Single(t.markList[0].bounds);
 
+        // The window manager's refresh after a change of language and font.
+        var shared = Font.FromBytes(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "Shared");
+        UIManager.instance.font = shared;
         Lua.instance.Global["lang"] = "zh";
-        t.Show();
+        t.RefreshText();
         Step(2);
+        Assert.Same(shared, t.font);
         Assert.Equal("港口 3", t.cacheText);
         Assert.Equal(2, t.markList[0].endIndex);
         Assert.NotEqual(englishBox.size.X, Assert.Single(t.markList[0].bounds).size.X);

@@ -80,14 +80,13 @@ public sealed class TextExMarkupTests : WidgetTest
         // The first box runs to the end of the first line; the second starts at the left edge.
         Assert.True(first.min.X > -100 + 40 && second.min.X < -100 + 5, $"{first.min.X}, {second.min.X}");
 
-        // The text's top-left corner is at screen (260, 790); local (x, y) is screen (360 + x, 640 + y).
-        Tap(new Vector2(360 + second.center.X, 640 + second.center.Y));
+        Tap(new Vector2(second.center.X, second.center.Y));
         Assert.Equal(new[] { "https://example.org/x y" }, seen);
-        Tap(new Vector2(360 + first.center.X, 640 + first.center.Y));
+        Tap(new Vector2(first.center.X, first.center.Y));
         Assert.Equal(2, seen.Count);
         // Above the text's first line, and on the plain word before the link: nothing.
-        Tap(new Vector2(360 + first.center.X, 640 + first.max.Y + 10));
-        Tap(new Vector2(360 - 95, 640 + first.center.Y));
+        Tap(new Vector2(first.center.X, first.max.Y + 10));
+        Tap(new Vector2(-95, first.center.Y));
         Assert.Equal(2, seen.Count);
     }
 

@@ -67,7 +67,7 @@ public sealed class TextMarkTests : WidgetTest
         // Only the underline is drawn.
         Assert.Equal(4, MarkGraphic(t)!.mesh.vertices.Count);
         Assert.Empty(Errors);
-        var warnings = logLines.Where(l => l.type == LogType.Warning && l.text.Contains("TextMark")).ToList();
+        var warnings = logLines.Where(l => l.type == LogType.Warning && l.text.Contains("is not drawn")).ToList();
         if (report == null) Assert.Empty(warnings);
         else Assert.Contains(report, Assert.Single(warnings).text);
     }

@@ -48,16 +48,17 @@ public class RichTextWindowTests
         end, false)
         """;
 
-    static void AddContent(string content)
+    /// <summary>The game: the chat template and the sample game's emoticon set.</summary>
+    static string Game()
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var ui = Path.Combine(repo!.FullName, "game", "res", "ui");
-        Directory.CreateDirectory(Path.Combine(content, "res", "ui", "atlas"));
-        Directory.CreateDirectory(Path.Combine(content, "res", "ui", "prefab"));
+        var root = Directory.CreateTempSubdirectory("tumble-game-").FullName;
+        var ui = Path.Combine(root, "content", "res", "ui");
+        Directory.CreateDirectory(Path.Combine(ui, "atlas"));
         foreach (var file in new[] { "emoticon.asset", "atlas/emoticon.png", "atlas/emoticon.png.json" })
-            File.Copy(Path.Combine(ui, file), Path.Combine(content, "res", "ui", file));
-        File.WriteAllText(Path.Combine(content, "res", "ui", "prefab", "Chat.prefab"), Prefab());
+            File.Copy(Path.Combine(repo!.FullName, "game", "res", "ui", file), Path.Combine(ui, file));
+        return PackedGame.Build(PackedGame.MainScript(Start), 540, 960, root, new Dictionary<string, string> { ["res/ui/prefab/Chat.prefab"] = Prefab() });
     }
 
     static int Count(StbImageSharp.ImageResult img, int y0, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
@@ -72,7 +73,7 @@ public class RichTextWindowTests
     [WindowFact]
     public void A_chat_paragraph_shows_colours_underlines_a_wrapped_link_and_emoticons_and_reports_a_tap_on_the_link()
     {
-        var game = PackedGame.Build(PackedGame.MainScript(Start), 540, 960, AddContent);
+        var game = Game();
         var shot = Path.Combine(game, "shot.png");
         // At 540 × 960 the canvas scale is 0.75: the text starts at x 22.5 and its top is 60 pixels below the window's
         // top (y 900 from the bottom); a line is 26 pixels high. The link wraps into the second line, which it begins.

@@ -23,3 +23,16 @@ void main() {
     fragColor = vec4(albedo.rgb * light, 1.0);
 }
 #endif
+
+// The rim: the mesh grown outwards from its centre by _OutlineWidth hundredths, back faces only, so it shows
+// around the mesh and not over it.
+#pragma pass
+#pragma cull front
+#ifdef VERTEX
+void main() {
+    vec3 outward = length(a_position) > 0.0001 ? normalize(a_position) : a_normal;
+    gl_Position = u_mvp * vec4(a_position + outward * (_OutlineWidth * 0.01), 1.0);
+}
+#else
+void main() { fragColor = vec4(_OutlineColor.rgb, 1.0); }
+#endif

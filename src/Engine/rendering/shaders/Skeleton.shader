@@ -3,6 +3,7 @@
 #pragma shader Mordu/Skeleton
 #pragma blend alpha
 #pragma cull off
+#pragma stencil ref _StencilRef comp lequal
 #pragma property _MainTex texture white
 #pragma property _Color color 1 1 1 1
 #pragma property _StencilRef float 0

@@ -2,6 +2,7 @@
 #pragma shader Mordu/Outline/Skeleton
 #pragma blend alpha
 #pragma cull off
+#pragma stencil ref _StencilRef comp lequal
 #pragma property _MainTex texture white
 #pragma property _MainTex_TexelSize vector
 #pragma property _Color color 1 1 1 1
