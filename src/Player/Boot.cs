@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Physics;
 
 namespace Player;
 
@@ -12,8 +11,7 @@ static class Boot
     {
         // The boot scene names the host's components (Launch and the rest) before any of them has run.
         ComponentTypes.AddAssembly(typeof(Launch).Assembly);
-        RenderCheckScenes.Register();
-        PhysicsDemo.Register(); // --scene PhysicsDemo
+        ComponentTypes.AddAssembly(typeof(Samples.PhysicsHeap).Assembly);
         Scenes.Load(sceneName ?? BootScene);
     }
 }
