@@ -107,7 +107,7 @@ public partial class TextEx : Text
         var rich = supportRichText;
         if (rich)
         {
-            var w = cachedTextGeneratorForLayout.GetPreferredWidth(Mark.Placeholder.ToString(), settings) / pixelsPerUnit;
+            var w = cachedTextGeneratorForLayout.GetPreferredWidth(Mark.PlaceholderText, settings) / pixelsPerUnit;
             m_cacheText = Mark.FindMark(text, m_markList, m_markPool, fontSize, w, m_imgSize);
         }
         else
