@@ -3,8 +3,12 @@ namespace Player;
 /// <summary>What the command line asked for.</summary>
 sealed class PlayerOptions
 {
+    /// <summary>The largest window side the GL back end is sure to make (texture and framebuffer limit).</summary>
+    public const int MaxSide = 8192;
+
     public required string game;
     public bool headless;
+    /// <summary>Frames to run; 0 runs until the game quits or the window closes.</summary>
     public int frames;
     public float? fixedDt;
     public string? screenshot;

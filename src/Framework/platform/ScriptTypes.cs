@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Framework.UI;
 using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
@@ -24,16 +25,29 @@ public static class ScriptTypes
         typeof(AssetExtensions),
         typeof(AssetManager),
         typeof(AsyncAsset),
+        typeof(Axis),
+        typeof(ButtonEx),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
         typeof(GameTween),
+        typeof(ImageEx),
+        typeof(InputFieldEx),
         typeof(LuaHelper),
         typeof(Manifest),
         typeof(ManifestConfig),
         typeof(ManifestMappingConfig),
         typeof(NetMessage),
         typeof(PathUtil),
+        typeof(RawImageEx),
         typeof(SDKManager),
+        typeof(ScrollPool),
+        typeof(ScrollPoolGrid),
+        typeof(ScrollPoolHorizontal),
+        typeof(ScrollPoolVertical),
+        typeof(SliderEx),
+        typeof(SpriteRendererEx),
+        typeof(ToggleEx),
+        typeof(UIPenetrateEvent),
         typeof(UIBase),
         typeof(UIDestroyMode),
         typeof(UILayer),

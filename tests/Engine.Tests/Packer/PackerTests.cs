@@ -132,16 +132,25 @@ public sealed class PackerTests : EngineTest
     }
 
     [Fact]
-    public void Inspect_lists_assets_and_dependencies()
+    public void Inspect_shows_a_bundle_or_a_game_folder_as_a_tree_with_sizes_and_md5s()
     {
         SampleContent().Pack();
-        var listing = Inspect.Describe(m_content.Bundle("res/ui/prefab.pakmo"), out var error)!;
-        Assert.Null(error);
-        Assert.Contains("bundle: res/ui/prefab.pakmo", listing);
+        var file = m_content.Bundle("res/ui/prefab.pakmo");
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)));
+        var listing = Inspect.Describe(file);
+        Assert.StartsWith($"bundle: res/ui/prefab.pakmo  {new FileInfo(file).Length:N0} bytes  md5 {md5}", listing);
         Assert.Contains("dependencies: res/conf.pakmo, res/ui/atlas.pakmo", listing);
-        Assert.Contains("res/ui/prefab/login.prefab  template", listing);
-        Assert.Contains("sub-assets: panel", Inspect.Describe(m_content.Bundle("res/ui/atlas.pakmo"), out _));
-        Assert.Null(Inspect.Describe(Path.Combine(m_content.content, "res/conf/note.txt"), out error));
-        Assert.Contains("note.txt", error);
+        var prefab = File.ReadAllBytes(Path.Combine(m_content.content, "res/ui/prefab/Login.prefab"));
+        Assert.Contains($"res/\n  ui/\n    prefab/\n      login.prefab  template  {prefab.Length:N0} bytes  md5 {Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(prefab))}",
+            listing.ReplaceLineEndings("\n"));
+        Assert.Contains("sub-assets: panel", Inspect.Describe(m_content.Bundle("res/ui/atlas.pakmo")));
+
+        // A game folder: bundles as a tree, each with its assets beneath.
+        var game = Inspect.Describe(m_content.output).ReplaceLineEndings("\n");
+        Assert.Contains("  lua/\n    global.pakmo  ", game);
+        Assert.Contains("\n      res/lua/global.bytes  text  5 bytes  md5 ", game);
+
+        var error = Assert.Throws<InvalidDataException>(() => Inspect.Describe(Path.Combine(m_content.content, "res/conf/note.txt")));
+        Assert.Contains("note.txt: cannot be read as a bundle", error.Message);
     }
 }
