@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine.Core;
-using Engine.Physics;
 using Framework.IO;
 
 namespace Player;
@@ -14,8 +13,7 @@ static class Boot
     {
         // The boot scene names the host's components (Launch and the rest) before any of them has run.
         ComponentTypes.AddAssembly(typeof(Launch).Assembly);
-        RenderCheckScenes.Register();
-        PhysicsDemo.Register(); // --scene PhysicsDemo
+        ComponentTypes.AddAssembly(typeof(Samples.PhysicsHeap).Assembly);
         Scenes.Load(sceneName ?? BootScene);
         InstallShippedManifests();
     }

@@ -46,6 +46,7 @@ public static class ScriptTypes
         typeof(ScrollPoolVertical),
         typeof(SliderEx),
         typeof(SpriteRendererEx),
+        typeof(TextEx),
         typeof(ToggleEx),
         typeof(UIPenetrateEvent),
         typeof(UIBase),

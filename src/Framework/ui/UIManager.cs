@@ -104,7 +104,13 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             return;
         }
 
-        data = m_pool.Get();
+        Load(name, immediate, complete, args);
+    }
+
+    // Kept apart from ShowUI: the load callback's captures would otherwise be allocated on every show.
+    void Load(string name, bool immediate, Action? complete, object?[] args)
+    {
+        var data = m_pool.Get();
         data.name = name;
         data.show = true;
         data.args = args;
@@ -309,24 +315,30 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             m_uIData = null;
             if (m_windowStack.Count > 0)
             {
-                var previous = m_windowStack.Pop();
-                var serial = data.loadSerial;
-                // The script keeps its own copy: the entry itself goes back to its pool once the window is back.
-                var forScript = new UIWindowData { name = previous.name, data = previous.data, args = previous.args };
-                ShowUI(previous.name, false, () =>
-                {
-                    if (IsCurrent(data, serial))
-                    {
-                        data.show = false;
-                        HideUI(data);
-                    }
-                    Release(previous);
-                }, forScript);
+                ReturnToPrevious(data);
                 return;
             }
         }
         data.show = false;
         HideUI(data);
+    }
+
+    /// <summary>Shows the newest history entry's window with that entry as its argument, then hides <paramref name="data"/>'s.</summary>
+    void ReturnToPrevious(UIData data)
+    {
+        var previous = m_windowStack.Pop();
+        var serial = data.loadSerial;
+        // The script keeps its own copy: the entry itself goes back to its pool once the window is back.
+        var forScript = new UIWindowData { name = previous.name, data = previous.data, args = previous.args };
+        ShowUI(previous.name, false, () =>
+        {
+            if (IsCurrent(data, serial))
+            {
+                data.show = false;
+                HideUI(data);
+            }
+            Release(previous);
+        }, forScript);
     }
 
     /// <summary>Hides one window; a window whose destroy mode is <see cref="UIDestroyMode.Hide"/> is destroyed too.</summary>

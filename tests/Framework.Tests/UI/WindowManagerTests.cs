@@ -233,3 +233,30 @@ public sealed class DocumentedTemplateTests : WindowTest
         Assert.Equal(new object?[] { "mTitle", "mClose", 12.0 }, new[] { table["ui.TitleGo.name"], table["ui.CloseGo.name"], table["ui.Const.maxLength"] });
     }
 }
+
+/// <summary>Showing and hiding a loaded window takes its records from the pools and allocates nothing once warm.</summary>
+public sealed class WindowCycleAllocationTests : WindowTest
+{
+    [Theory]
+    [InlineData("Window")]
+    [InlineData("Dialog")]
+    public void A_warm_show_and_hide_allocates_nothing(string type)
+    {
+        Boot(new() { ["A"] = WindowGame.Template("A", type: type) },
+            new() { ["UI/A.lua"] = "return { OnLoad = function() end, OnAwake = function() end, OnShow = function(self, n) end, OnUpdate = function() end, OnHide = function() end, OnUnload = function() end }" });
+        var args = new object?[] { 1 };
+        manager.ShowUI("A", args); Step(3);
+        manager.HideUI("A");
+        manager.ShowUI("A", args);
+        manager.HideUI("A");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            manager.ShowUI("A", args);
+            manager.HideUI("A");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(manager.IsShow("A"));
+    }
+}
