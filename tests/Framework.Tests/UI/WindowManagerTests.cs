@@ -142,11 +142,12 @@ public sealed class WindowManagerTests : WindowTest
             .Where(c => c.name == "COVER-MASK[AUTOBORN]").ToList();
         Assert.Single(covers);
         Assert.Equal(0, covers[0].transform.GetSiblingIndex());
-        Assert.Equal(new Engine.Maths.Color(0, 0, 0, 0.7f), covers[0].GetComponent<Image>()!.color);
+        Assert.Equal(new Engine.Maths.Color(0, 0, 0, 0.7f), covers[0].GetComponent<ImageEx>()!.color);
         Assert.Null(manager.GetUIBase("Menu")!.transform.Find("COVER-MASK[AUTOBORN]"));
 
         game.TakeJournal();
-        covers[0].GetComponent<Button>()!.onClick.Invoke();
+        // The tap reaches the button's own click, which raises the throttled one the cover listens to.
+        covers[0].GetComponent<ButtonEx>()!.OnPointerClick(new PointerEventData(EventSystem.current!));
         Assert.Equal(new[] { "Shop OnHide", "Shop OnUnload" }, game.TakeJournal());
         Assert.Null(manager.GetUI("Shop"));
         Assert.True(manager.IsShow("Menu"));
