@@ -43,14 +43,21 @@ static class ListScene
         return so;
     }
 
-    public static ScrollPoolVertical Pool(Canvas canvas, string name, int items, Action<int, SceneObject> bind)
+    /// <summary>A vertical scroll view moved only by the benchmark: no inertia, no edges.</summary>
+    static T ScrollView<T>(SceneObject view, RectTransform content) where T : ScrollRect, new()
     {
-        var (view, content, card) = Viewport(canvas, name);
-        var scroll = view.AddComponent<ScrollRect>();
+        var scroll = view.AddComponent<T>();
         scroll.content = content;
         scroll.horizontal = false;
         scroll.inertia = false;
         scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        return scroll;
+    }
+
+    public static ScrollPoolVertical Pool(Canvas canvas, string name, int items, Action<int, SceneObject> bind)
+    {
+        var (view, content, card) = Viewport(canvas, name);
+        ScrollView<ScrollRect>(view, content);
         var list = view.AddComponent<ScrollPoolVertical>();
         list.scrollRect = view;
         list.scrollList = content.sceneObject;
@@ -65,11 +72,7 @@ static class ListScene
     public static ScrollRectEx Grouped(Canvas canvas, string name, int items, Action<SceneObject, int> bind)
     {
         var (view, content, _) = Viewport(canvas, name);
-        var list = view.AddComponent<ScrollRectEx>();
-        list.content = content;
-        list.horizontal = false;
-        list.inertia = false;
-        list.movementType = ScrollRect.MovementType.Unrestricted;
+        var list = ScrollView<ScrollRectEx>(view, content);
         view.SetActive(true);
         list.onItemUpdate = bind;
         list.Init(items);

@@ -1,45 +1,15 @@
 using System.Text.RegularExpressions;
+using static Player.Tests.UI.WindowRun;
 
 namespace Player.Tests.UI;
 
 /// <summary>The lists sample in a real window, driven by an input script: a flung 10,000-row list, a strip, a grid and a delete.</summary>
 public class ListsWindowTests
 {
-    static string PackedSample()
-    {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var output = Path.Combine(Directory.CreateTempSubdirectory("tumble-lists-").FullName, "game");
-        var result = Packer.PackBuilder.Build(Path.Combine(repo!.FullName, "samples", "widgets_lists"), output);
-        Assert.True(result.ok, string.Join("\n", result.errors));
-        return output;
-    }
-
-    /// <summary>A press, moves and a release of finger 0 over consecutive frames, in screen pixels from the bottom-left corner.</summary>
-    static IEnumerable<string> Stroke(int frame, (float x, float y) from, (float x, float y) to, int moves)
-    {
-        yield return $$"""{ "frame": {{frame}}, "phase": "Began", "x": {{from.x}}, "y": {{from.y}} }""";
-        for (var i = 1; i <= moves; i++)
-        {
-            var t = i / (float)moves;
-            yield return $$"""{ "frame": {{frame + i}}, "phase": "Moved", "x": {{from.x + (to.x - from.x) * t}}, "y": {{from.y + (to.y - from.y) * t}} }""";
-        }
-        yield return $$"""{ "frame": {{frame + moves + 1}}, "phase": "Ended", "x": {{to.x}}, "y": {{to.y}} }""";
-    }
-
-    static int Count(StbImageSharp.ImageResult img, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(PlayerProcess.Pixel(img, x, y))) n++;
-        return n;
-    }
-
     [WindowFact]
     public void Lists_follow_flings_and_drags_and_a_tapped_item_glides_out()
     {
-        var game = PackedSample();
+        var game = Pack("samples", "widgets_lists");
         var shot = Path.Combine(game, "shot.png");
         // At 360 × 640 the canvas scale is 0.5. The row list spans screen y 295..595 at x 10..170, the
         // deletable list the same height at x 190..350, the strip y 220..255, the grid y 20..190.
@@ -49,11 +19,8 @@ public class ListsWindowTests
         lines.AddRange(Stroke(200, (180, 120), (180, 250), 5));
         // A tap on the third item; the picture is taken four frames into its ten-frame glide.
         lines.AddRange(Stroke(280, (270, 501), (270, 501), 0));
-        var input = Path.Combine(game, "input.jsonl");
-        File.WriteAllLines(input, lines);
-
         var r = PlayerProcess.Run(game, headless: false, "--frames", "285", "--fixed-dt", "0.0166667",
-            "--input", input, "--screenshot", shot);
+            "--input", Script(game, lines), "--screenshot", shot);
         Assert.True(r.exitCode == 0, r.output);
         Assert.DoesNotContain("[error]", r.log);
         Assert.Contains("Lists: delete Item 3", r.log);
