@@ -201,6 +201,7 @@ public sealed class Texture2D : Texture
     {
         error = "";
         if (data == null || data.Length == 0) { error = "no data"; return false; }
+        if (TextureReader.SizeProblem(data) is { } tooLarge) { error = tooLarge; return false; }
         ImageResult image;
         try { image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; return false; }

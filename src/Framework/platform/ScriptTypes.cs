@@ -47,6 +47,7 @@ public static class ScriptTypes
         typeof(ScrollRectEx),
         typeof(SliderEx),
         typeof(SpriteRendererEx),
+        typeof(TextEx),
         typeof(ToggleEx),
         typeof(UIPenetrateEvent),
         typeof(UIBase),

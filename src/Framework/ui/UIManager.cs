@@ -104,7 +104,13 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             return;
         }
 
-        data = m_pool.Get();
+        Load(name, immediate, complete, args);
+    }
+
+    // Kept apart from ShowUI: the load callback's captures would otherwise be allocated on every show.
+    void Load(string name, bool immediate, Action? complete, object?[] args)
+    {
+        var data = m_pool.Get();
         data.name = name;
         data.show = true;
         data.args = args;
@@ -285,9 +291,9 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
-        var image = cover.AddComponent<Image>();
+        var image = cover.AddComponent<ImageEx>();
         image.color = new Color(0f, 0f, 0f, 0.7f);
-        var button = cover.AddComponent<Button>();
+        var button = cover.AddComponent<ButtonEx>();
         button.transition = Selectable.Transition.None;
         button.onClick.RemoveAllListeners();
         // Through the manager, so the record forgets the window and its destroy mode applies.
@@ -309,24 +315,30 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             m_uIData = null;
             if (m_windowStack.Count > 0)
             {
-                var previous = m_windowStack.Pop();
-                var serial = data.loadSerial;
-                // The script keeps its own copy: the entry itself goes back to its pool once the window is back.
-                var forScript = new UIWindowData { name = previous.name, data = previous.data, args = previous.args };
-                ShowUI(previous.name, false, () =>
-                {
-                    if (IsCurrent(data, serial))
-                    {
-                        data.show = false;
-                        HideUI(data);
-                    }
-                    Release(previous);
-                }, forScript);
+                ReturnToPrevious(data);
                 return;
             }
         }
         data.show = false;
         HideUI(data);
+    }
+
+    /// <summary>Shows the newest history entry's window with that entry as its argument, then hides <paramref name="data"/>'s.</summary>
+    void ReturnToPrevious(UIData data)
+    {
+        var previous = m_windowStack.Pop();
+        var serial = data.loadSerial;
+        // The script keeps its own copy: the entry itself goes back to its pool once the window is back.
+        var forScript = new UIWindowData { name = previous.name, data = previous.data, args = previous.args };
+        ShowUI(previous.name, false, () =>
+        {
+            if (IsCurrent(data, serial))
+            {
+                data.show = false;
+                HideUI(data);
+            }
+            Release(previous);
+        }, forScript);
     }
 
     /// <summary>Hides one window; a window whose destroy mode is <see cref="UIDestroyMode.Hide"/> is destroyed too.</summary>
@@ -424,6 +436,38 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
     public void SetEventSystemEnable(bool enabled)
     {
         if (EventSystem.current is { } es) es.enabled = enabled;
+    }
+
+    /// <summary>
+    /// Re-renders every text widget under the UI root (inactive ones too) with the current font and language,
+    /// a few per frame, then calls <paramref name="callback"/>; a new call restarts the refresh.
+    /// </summary>
+    public void RefreshAllText(Action? callback = null)
+    {
+        StopRoutine(RefreshRoutine);
+        StartRoutine(RefreshRoutine, RefreshTexts(callback));
+    }
+
+    IEnumerator RefreshTexts(Action? callback)
+    {
+        yield return Wait.Seconds(0.2f);
+        var texts = Exists(m_uiRoot) ? m_uiRoot!.GetComponentsInChildren<TextEx>(true) : Array.Empty<TextEx>();
+        for (var i = 0; i < texts.Length; i++)
+        {
+            // One broken text must not keep the others (and the callback) from their refresh.
+            try
+            {
+                if (Exists(texts[i])) texts[i].RefreshText();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"UI: the text {ObjectPath.Of(texts[i])} could not be refreshed: {e.Message}");
+            }
+            // Batches of item 0, then 1–5, 6–10, …: a large UI spreads over frames.
+            if (i % 5 == 0) yield return m_waitForEndOfFrame;
+        }
+        callback?.Invoke();
+        yield return null;
     }
 
     /// <summary>Calls <paramref name="action"/> at the end of the current frame.</summary>
