@@ -14,6 +14,7 @@ sealed class PlayerOptions
     public string? screenshot;
     public string? dataDir;
     public string? inputScript;
+    public string? record;
     public (int w, int h)? size;
     public string? logFile;
     public string? scene;

@@ -59,11 +59,14 @@ static class PlayerRun
         if (input != null) Input.AddSource(input);
         // Holding Left Alt gives the mouse a mirrored second finger, for trying two-finger gestures.
         if (!o.headless) Input.AddSource(new SecondFingerEmulator());
+        // Last, so it writes what every other source made of the frame.
+        using var recorder = o.record == null ? null : UserAction("--record", ExitCodes.Failure, () => new InputRecorder(o.record));
+        if (recorder != null) Input.AddSource(recorder);
         if (o.phoneSdk) JavaBridge.current = new RecordingJavaBridge { logCalls = true };
         Startup.Mark(Startup.EngineReady);
 
         Boot.Start(o.scene);
-        HostLoop.Run(window, new HostLoopOptions
+        var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
             fixedDeltaTime = o.fixedDt,
@@ -74,8 +77,13 @@ static class PlayerRun
             },
             beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
         });
-        EngineLoop.Shutdown();
-        Preferences.SaveIfChanged();
+        if (o.fixedDt != null)
+        {
+            // A simulated clock makes the run repeatable; this line is what a replay is compared by.
+            var (hash, objects) = StateHash.Compute();
+            Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
+        }
+        OrderlyQuit.Run();
 
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
         if (o.headless && o.frames > 0 && Log.errorCount > 0) return ExitErrorsLogged;

@@ -17,6 +17,8 @@ var dataOpt = new Option<string?>("--data") { HelpName = "DIR", Description = "U
 CommandLines.Check(dataOpt, CommandLines.NotAFile);
 var inputOpt = new Option<string?>("--input") { HelpName = "FILE", Description = "Replay input from a JSON-lines FILE." };
 CommandLines.Check(inputOpt, CommandLines.ExistingFile);
+var recordOpt = new Option<string?>("--record") { HelpName = "FILE", Description = "Write the session's input to FILE in the form --input replays." };
+CommandLines.Check(recordOpt, CommandLines.NotAFolder);
 var sizeOpt = new Option<(int w, int h)?>("--size") { HelpName = "WxH", Description = $"Window size WxH in pixels, 1 to {PlayerOptions.MaxSide} a side." };
 sizeOpt.CustomParser = r => ParseSize(r.Tokens.Count > 0 ? r.Tokens[0].Value : "", r.AddError);
 var logOpt = new Option<string?>("--log") { HelpName = "FILE", Description = "Also write the log to FILE." };
@@ -26,7 +28,7 @@ var phoneOpt = new Option<bool>("--phone-sdk") { Description = "Use the phone SD
 
 var root = new RootCommand("Runs a packed Tumble game.")
 {
-    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
+    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, recordOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
 };
 root.SetAction(parse => PlayerRun.Execute(new PlayerOptions
 {
@@ -37,6 +39,7 @@ root.SetAction(parse => PlayerRun.Execute(new PlayerOptions
     screenshot = parse.GetValue(screenshotOpt),
     dataDir = parse.GetValue(dataOpt),
     inputScript = parse.GetValue(inputOpt),
+    record = parse.GetValue(recordOpt),
     size = parse.GetValue(sizeOpt),
     logFile = parse.GetValue(logOpt),
     scene = parse.GetValue(sceneOpt),

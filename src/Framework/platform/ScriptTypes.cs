@@ -44,6 +44,7 @@ public static class ScriptTypes
         typeof(ScrollPoolGrid),
         typeof(ScrollPoolHorizontal),
         typeof(ScrollPoolVertical),
+        typeof(ScrollRectEx),
         typeof(SliderEx),
         typeof(SpriteRendererEx),
         typeof(TextEx),
