@@ -132,14 +132,14 @@ public sealed class TextExMarkupTests : WidgetTest
     [Fact]
     public void Optimising_drops_only_quads_that_draw_nothing()
     {
-        var t = MakeText("a-b.c<img name=\"x\"></img>");
+        var t = MakeText("a-b.c<img name=\"x\"></img>", fontSize: 8);
         UIUpdate.Step();
         var all = t.mesh.vertices.Count;
 
         t.vertOptimize = true;
         UIUpdate.Step();
 
-        // The thin '-' and '.' stay; the blank placeholder of the image goes.
+        // The '-' and '.', a unit or less at this size, stay; the blank placeholder of the image goes.
         Assert.Equal(6 * 4, all);
         Assert.Equal(5 * 4, t.mesh.vertices.Count);
         Assert.Equal(5, t.markList[0].startIndex);
@@ -152,14 +152,19 @@ public sealed class TextExMarkupTests : WidgetTest
         var set = EmoticonSet.Make();
         var a = MakeText("<img name=\"smile\"></img><u>a</u>", markImg: set);
         var b = MakeText("<img name=\"smile\"></img>", markImg: set);
+        var heldByA = new HashSet<TextEx.Mark>();
+        var heldByB = new HashSet<TextEx.Mark>();
         for (var i = 0; i < 6; i++)
         {
-            // Both rebuild in one frame, before their marks reach their graphics.
-            a.text = i % 2 == 0 ? "<u>x</u><img name=\"smile\"></img>" : "<img name=\"smile\"></img><u>a</u>";
+            // Both rebuild in one frame with other numbers of marks, before their graphics take the new ones.
+            a.text = i % 2 == 0 ? "<u>x</u><img name=\"smile\"></img><u>y</u>" : "<img name=\"smile\"></img>";
             b.text = i % 2 == 0 ? "<img name=\"smile\"></img><u>y</u>" : "<img name=\"smile\"></img>";
             Step();
-            Assert.Empty(a.markList.Intersect(b.markList));
+            heldByA.UnionWith(a.markList);
+            heldByB.UnionWith(b.markList);
         }
+        // A record one text gave back may still be animated by that text's graphic: no other text takes it.
+        Assert.Empty(heldByA.Intersect(heldByB));
     }
 
     // ---- the expressions ----
