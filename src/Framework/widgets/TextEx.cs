@@ -225,6 +225,14 @@ public partial class TextEx : Text
 
     // ---- the marks' graphic ----
 
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // Underlines and images belong to the glyphs: a text switched off takes them with it (it shows them again
+        // after its rebuild on enable). A deactivated object hides its children itself.
+        if (sceneObject.activeInHierarchy) FindMarkChild()?.sceneObject.SetActive(false);
+    }
+
     public override void LateUpdate()
     {
         if (!m_updateMark) return;

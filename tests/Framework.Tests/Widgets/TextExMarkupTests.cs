@@ -130,6 +130,21 @@ public sealed class TextExMarkupTests : WidgetTest
     }
 
     [Fact]
+    public void A_text_switched_off_hides_its_marks_until_it_is_switched_on()
+    {
+        var t = MakeText("a<u>b</u>");
+        Step(2);
+        var marks = MarkGraphic(t)!;
+
+        t.enabled = false;
+        Step(2);
+        Assert.False(marks.sceneObject.activeSelf);
+        t.enabled = true;
+        Step(2);
+        Assert.True(marks.isActiveAndEnabled);
+    }
+
+    [Fact]
     public void Optimising_drops_only_quads_that_draw_nothing()
     {
         var t = MakeText("a-b.c<img name=\"x\"></img>", fontSize: 8);
