@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Framework.Pool;
 using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
@@ -28,11 +29,14 @@ public static class ScriptTypes
         typeof(GameTween),
         typeof(LuaHelper),
         typeof(Manifest),
+        typeof(MaterialPool),
         typeof(ManifestConfig),
         typeof(ManifestMappingConfig),
         typeof(NetMessage),
         typeof(PathUtil),
         typeof(SDKManager),
+        typeof(ShaderPool),
+        typeof(UIEffectIns),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),

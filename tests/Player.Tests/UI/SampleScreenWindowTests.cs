@@ -3,17 +3,6 @@ namespace Player.Tests.UI;
 /// <summary>The sample game's screen in a real window: drawn through the renderer and driven by an input script.</summary>
 public class SampleScreenWindowTests
 {
-    /// <summary>The sample game of the repository, packed by the real packer; its main script shows the sample screen.</summary>
-    static string SampleGame()
-    {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var output = Path.Combine(Directory.CreateTempSubdirectory("tumble-sample-").FullName, "game");
-        var result = Packer.PackBuilder.Build(Path.Combine(repo!.FullName, "game"), output);
-        Assert.True(result.ok, string.Join("\n", result.errors));
-        return output;
-    }
-
     static string Script(string dir, IEnumerable<string> lines)
     {
         var file = Path.Combine(dir, "input.jsonl");
@@ -45,7 +34,7 @@ public class SampleScreenWindowTests
     [WindowFact]
     public void The_sample_screen_draws_sliced_panels_text_in_both_scripts_and_clips_its_list_and_follows_input()
     {
-        var game = SampleGame();
+        var game = PackedGame.Sample();
         var shot = Path.Combine(game, "shot.png");
         // At 360 × 640 the canvas scale is 0.5. Button at (105, 340), toggle box at (210, 340), slider handle at
         // 40 % (155, 280), list from y 35 to 215 (screen pixels from the bottom-left corner).
