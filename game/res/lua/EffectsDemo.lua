@@ -3,12 +3,7 @@
 local EffectsDemo = {}
 
 function EffectsDemo.Start()
-    AssetExtensions.LoadUI(AssetManager.instance, 'EffectsDemo', function(ok, asset)
-        if not ok then
-            print('Effects demo could not be loaded')
-            return
-        end
-        local screen = asset:Instantiate()
+    Global.ShowWindow('EffectsDemo', function(screen)
         -- A camera canvas: renderers inside it draw among its windows by sorting order.
         screen:GetComponent('Canvas').worldCamera = Engine.Camera.main
         local photos = screen.transform:Find('Photos')
@@ -17,7 +12,7 @@ function EffectsDemo.Start()
         UIEffectIns.SetBlurEffect(photos:Find('Blur'):GetComponent('Image'), true, 1)
         UIEffectIns.SetCutFontOutline(screen.transform:Find('Cube').sceneObject, true, Engine.Color(1, 0.85, 0.1, 1), 8)
         print('EffectsDemo: shown')
-    end, false)
+    end)
 end
 
 return EffectsDemo

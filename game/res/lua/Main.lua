@@ -36,12 +36,7 @@ end
 -- The UI sample until the window manager takes over: the screen template and an event system for its input.
 function ShowSampleScreen()
     Engine.SceneObject('EventSystem'):AddComponent('EventSystem')
-    AssetExtensions.LoadUI(AssetManager.instance, 'SampleScreen', function(ok, asset)
-        if not ok then
-            print('Sample screen could not be loaded')
-            return
-        end
-        local screen = asset:Instantiate()
+    Global.ShowWindow('SampleScreen', function(screen)
         local panel = screen.transform:Find('Panel')
         local button = panel:Find('Button'):GetComponent('Button')
         button.onClick:AddListener(function() print('Sample button clicked') end)
@@ -49,7 +44,7 @@ function ShowSampleScreen()
         GameTween.DOAnchorPosY(panel, panel.anchoredPosition.Y - 1400, 0.8, false):From(false):SetEase(XEase.OutBack)
         local title = panel:Find('Title'):GetComponent('Text')
         GameTween.DOFade(title, 0, 0.6):From(false):SetDelay(0.5)
-    end, false)
+    end)
 end
 
 function Update(time, frame, dt, unscaledDt)
