@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Jitter2;
 using Engine.Core;
 using Engine.Physics;
+using Samples;
 
 namespace Bench;
 
@@ -29,7 +30,7 @@ public class PhysicsStepBench
     {
         Log.enabled = false;
         EngineLoop.Reset(new ManualClock());
-        PhysicsDemo.Build(items);
+        PhysicsHeap.Build(items);
         m_world = PhysicsSystem.worlds.Single().world;
         m_world.AllowDeactivation = false;
         for (var i = 0; i < 500; i++) Physics.Simulate(Dt); // into a resting heap

@@ -220,7 +220,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     static GpuProgram? Program(ShaderVariant variant)
     {
         if (variant.failed) return null;
-        if (variant.backendData is GpuProgram ready) return ready;
+        if (variant.backendResource is GpuProgram ready) return ready;
         g_compileLog = new StringBuilder();
         uint vs, fs, id = 0;
         try
@@ -244,14 +244,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             time = Uniform(id, "u_time"), clipRect = Uniform(id, "u_clipRect"), useClipRect = Uniform(id, "u_useClipRect"),
             properties = variant.shader.properties.Select(p => Uniform(id, p.name)).ToArray(),
         };
-        variant.backendData = program;
+        variant.backendResource = program;
         return program;
     }
 
     static void Fail(ShaderVariant variant, string errors)
     {
-        variant.failed = true;
-        variant.shader.isSupported = false;
+        variant.MarkFailed();
         var detail = string.Join(" ", errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Log.Error($"Shader '{variant.shader.name}' did not compile: {(detail.Length > 0 ? detail : "no GL log")}; it draws magenta.");
     }
@@ -310,22 +309,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         finally { Raylib.MemFree(data); }
     }
 
-    public void Release(object resource)
+    public void Release(BackendResource resource)
     {
         switch (resource)
         {
-            case Texture t when t.backendData is GpuTexture gt:
-                Rlgl.UnloadTexture(gt.id);
-                t.backendData = null;
-                break;
-            case Mesh m when m.backendData is GpuMesh gm:
-                GpuUpload.Free(gm);
-                m.backendData = null;
-                break;
-            case ShaderVariant v when v.backendData is GpuProgram gp:
-                Rlgl.UnloadShaderProgram(gp.id);
-                v.backendData = null;
-                break;
+            case GpuTexture t: Rlgl.UnloadTexture(t.id); break;
+            case GpuMesh m: GpuUpload.Free(m); break;
+            case GpuProgram p: Rlgl.UnloadShaderProgram(p.id); break;
         }
     }
 }

@@ -28,6 +28,9 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
         Graphics.SetBackend(m_backend);
     }
 
+    /// <summary>Null when a window can be opened here, else what is missing (no display, …).</summary>
+    public static string? DisplayProblem() => DisplayProbe.Problem();
+
     public bool closeRequested => Raylib.WindowShouldClose();
 
     public void Present()

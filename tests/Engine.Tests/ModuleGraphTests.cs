@@ -49,7 +49,7 @@ public sealed class ModuleGraphTests
     /// </summary>
     static readonly string[] g_notYetHidden = ["NLua"];
 
-    static readonly string g_repo = FindRepository();
+    static readonly string g_repo = Repository.root;
     static readonly string g_engine = Path.Combine(g_repo, "src", "Engine");
 
     [Fact]
@@ -106,8 +106,8 @@ public sealed class ModuleGraphTests
     public void Wrapped_libraries_are_named_only_in_their_own_folder()
     {
         var problems = new List<string>();
-        var above = new[] { "Framework", "Player", "Packer", "DevServer" }
-            .SelectMany(p => SourceFiles(Path.Combine(g_repo, "src", p))).Select(f => (file: f, folder: (string?)null));
+        var above = new[] { "src/Framework", "src/Player", "src/Packer", "src/DevServer", "samples" }
+            .SelectMany(p => SourceFiles(Path.Combine(g_repo, p))).Select(f => (file: f, folder: (string?)null));
         foreach (var (file, folder) in EngineFiles().Select(f => (f.file, (string?)f.folder)).Concat(above))
         {
             var code = Code(File.ReadAllText(file));
@@ -181,11 +181,4 @@ public sealed class ModuleGraphTests
             var rel = Path.GetRelativePath(root, f).Split(Path.DirectorySeparatorChar);
             return rel[0] is not ("bin" or "obj");
         });
-
-    static string FindRepository()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tumble.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("no Tumble.slnx above " + AppContext.BaseDirectory);
-    }
 }

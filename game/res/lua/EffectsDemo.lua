@@ -3,7 +3,12 @@
 local EffectsDemo = {}
 
 function EffectsDemo.Start()
-    Global.ShowWindow('EffectsDemo', function(screen)
+    AssetExtensions.LoadUI(AssetManager.instance, 'EffectsDemo', function(ok, asset)
+        if not ok then
+            print('Effects demo could not be loaded')
+            return
+        end
+        local screen = asset:Instantiate()
         -- A camera canvas: renderers inside it draw among its windows by sorting order.
         screen:GetComponent('Canvas').worldCamera = Engine.Camera.main
         local photos = screen.transform:Find('Photos')
@@ -12,7 +17,7 @@ function EffectsDemo.Start()
         UIEffectIns.SetBlurEffect(photos:Find('Blur'):GetComponent('Image'), true, 1)
         UIEffectIns.SetCutFontOutline(screen.transform:Find('Cube').sceneObject, true, Engine.Color(1, 0.85, 0.1, 1), 8)
         print('EffectsDemo: shown')
-    end)
+    end, false)
 end
 
 return EffectsDemo

@@ -25,15 +25,4 @@ function Global.LoadManifests()
     App.manifestMapping = ManifestMappingConfig.FromJson(readText(root .. 'ManifestMapping.json'))
 end
 
--- Loads the window template res/ui/prefab/NAME.prefab at once, places a copy and hands it to shown.
-function Global.ShowWindow(name, shown)
-    AssetExtensions.LoadUI(AssetManager.instance, name, function(ok, asset)
-        if not ok then
-            print(name .. ' could not be loaded')
-            return
-        end
-        shown(asset:Instantiate())
-    end, false)
-end
-
 return Global

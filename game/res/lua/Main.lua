@@ -33,18 +33,9 @@ function RegisterEffects()
     MaterialPool.instance:Init(materials:LoadAllAssets())
 end
 
--- The UI sample until the window manager takes over: the screen template and an event system for its input.
+-- The sample screen is a window: the manager loads it, binds it to UI/SampleScreen and shows it.
 function ShowSampleScreen()
-    Engine.SceneObject('EventSystem'):AddComponent('EventSystem')
-    Global.ShowWindow('SampleScreen', function(screen)
-        local panel = screen.transform:Find('Panel')
-        local button = panel:Find('Button'):GetComponent('Button')
-        button.onClick:AddListener(function() print('Sample button clicked') end)
-        -- The panel rises into place from below the screen and the title fades in after it.
-        GameTween.DOAnchorPosY(panel, panel.anchoredPosition.Y - 1400, 0.8, false):From(false):SetEase(XEase.OutBack)
-        local title = panel:Find('Title'):GetComponent('Text')
-        GameTween.DOFade(title, 0, 0.6):From(false):SetDelay(0.5)
-    end)
+    LuaHelper.ShowUI('SampleScreen')
 end
 
 function Update(time, frame, dt, unscaledDt)

@@ -100,6 +100,13 @@ public static class Log
         LogType.Warning => "[warning] ",
         _ => "",
     };
+
+    /// <summary>"[  1234 ms] " on the console; the file adds the frame: "[  1234 ms, frame 17] ".</summary>
+    internal static string Stamp(bool withFrame)
+    {
+        var ms = (long)Startup.milliseconds;
+        return withFrame ? $"[{ms,6} ms, frame {Time.frameCount}] " : $"[{ms,6} ms] ";
+    }
 }
 
 public sealed class ConsoleLogSink : ILogSink
@@ -107,7 +114,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogType type, string message)
     {
         var w = type == LogType.Log ? Console.Out : Console.Error;
-        w.WriteLine(Log.Prefix(type) + message);
+        w.WriteLine(Log.Stamp(withFrame: false) + Log.Prefix(type) + message);
     }
 }
 
@@ -123,7 +130,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         m_writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    public void Write(LogType type, string message) => m_writer.WriteLine(Log.Prefix(type) + message);
+    public void Write(LogType type, string message) => m_writer.WriteLine(Log.Stamp(withFrame: true) + Log.Prefix(type) + message);
 
     public void Dispose() => m_writer.Dispose();
 }

@@ -25,6 +25,9 @@ public sealed class HostLoopOptions
 
     /// <summary>Runs after the last frame's step, before it is presented (screenshots read the frame here).</summary>
     public Action? beforeLastPresent;
+
+    /// <summary>Runs once, after the first frame has been presented.</summary>
+    public Action? afterFirstPresent;
 }
 
 /// <summary>
@@ -57,6 +60,7 @@ public static class HostLoop
             var finished = EngineLoop.quitRequested || window.closeRequested || (options.frames > 0 && count >= options.frames);
             if (finished) options.beforeLastPresent?.Invoke();
             window.Present();
+            if (count == 1) options.afterFirstPresent?.Invoke();
             if (finished) return count;
             if (fixedDt == null)
             {

@@ -101,7 +101,6 @@ public class Camera : Behaviour
 
     protected override void OnEnable()
     {
-        Graphics.EnsureRegistered();
         if (!g_cameras.Contains(this)) g_cameras.Add(this);
     }
     protected override void OnDisable() => g_cameras.Remove(this);

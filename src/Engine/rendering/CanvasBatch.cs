@@ -55,7 +55,6 @@ public sealed class CanvasBatch : IDisposable
     {
         this.name = name;
         m_mesh = new Mesh { name = name };
-        Graphics.EnsureRegistered();
         g_all.Add(this);
     }
 

@@ -13,7 +13,6 @@ using Engine.Maths;
 public static class Graphics
 {
     static IRenderBackend g_backend = new HeadlessBackend();
-    static bool g_registered;
     static readonly RenderList g_list = new();
     static readonly List<Camera> g_cameras = new();
     static readonly List<CanvasBatch> g_overlays = new();
@@ -31,15 +30,9 @@ public static class Graphics
     public static void SetBackend(IRenderBackend backend)
     {
         g_backend = backend ?? throw new ArgumentNullException(nameof(backend));
-        EnsureRegistered();
     }
 
-    internal static void EnsureRegistered()
-    {
-        if (g_registered) return;
-        g_registered = true;
-        EngineLoop.AddSystem(FramePhase.Render, RenderFrame, () => drawCalls = 0);
-    }
+    internal static void Reset() => drawCalls = 0;
 
     internal static Material errorMaterial => Keep(ref g_error, () => new Material(Shader.error) { hideFlags = HideFlags.DontSave });
     internal static Material defaultUIMaterial => Keep(ref g_ui, () => new Material(Shader.Find("UI/Default")) { hideFlags = HideFlags.DontSave });
@@ -57,7 +50,12 @@ public static class Graphics
         return defaultName == "black" ? Texture2D.blackTexture : Texture2D.whiteTexture;
     }
 
-    internal static void Release(object resource) => g_backend.Release(resource);
+    /// <summary>Hands what the back end made for a destroyed resource back to it, and empties the slot.</summary>
+    internal static void Release(ref BackendResource? slot)
+    {
+        if (slot != null) g_backend.Release(slot);
+        slot = null;
+    }
 
     /// <summary>Draws one frame with the current scene; the Render phase calls it.</summary>
     public static void RenderFrame()

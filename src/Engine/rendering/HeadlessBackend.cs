@@ -48,5 +48,5 @@ public sealed class HeadlessBackend : IRenderBackend
             }
     }
 
-    public void Release(object resource) { }
+    public void Release(BackendResource resource) { }
 }

@@ -41,7 +41,7 @@ public struct DrawCommand
     /// <summary>How many renderers or UI elements this draw covers.</summary>
     public int batchedItems;
     /// <summary>The material's variant for its enabled keywords, picked (and so made) when the draw is issued.</summary>
-    internal ShaderVariant variant;
+    public ShaderVariant variant;
 
     static readonly int g_mainTexId = Shader.PropertyToID("_MainTex");
 
@@ -86,6 +86,13 @@ public struct DrawCommand
 }
 
 /// <summary>
+/// What a render back end made for a texture, mesh or shader variant (a GPU texture, buffers, a program).
+/// The engine keeps it on the resource and hands it back through <see cref="IRenderBackend.Release"/> when
+/// the resource is destroyed.
+/// </summary>
+public abstract class BackendResource { }
+
+/// <summary>
 /// The drawing side of the engine. The engine's frame renderer sorts and batches; a back end only
 /// clears, draws what it is given in order and reads the frame back. Resources (textures, meshes, shader
 /// variants) are uploaded or compiled lazily by the back end and released through <see cref="Release"/>.
@@ -100,6 +107,6 @@ public interface IRenderBackend
     void EndFrame();
     /// <summary>Copies pixels of the current frame, rows bottom-up, into <paramref name="destination"/> (width × height).</summary>
     void ReadPixels(int x, int y, int width, int height, Span<Color32> destination);
-    /// <summary>Frees what the back end made for a destroyed texture, mesh or shader variant.</summary>
-    void Release(object resource);
+    /// <summary>Frees what the back end made for a texture, mesh or shader variant that was destroyed.</summary>
+    void Release(BackendResource resource);
 }

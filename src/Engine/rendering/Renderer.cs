@@ -117,7 +117,6 @@ public abstract class Renderer : Behaviour
 
     protected override void OnEnable()
     {
-        Graphics.EnsureRegistered();
         g_active.Add(this);
     }
 

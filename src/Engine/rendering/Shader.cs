@@ -113,7 +113,7 @@ public sealed partial class Shader : EngineObject
         return mask;
     }
 
-    internal ShaderVariant GetVariant(uint mask)
+    public ShaderVariant GetVariant(uint mask)
     {
         if (!m_variants.TryGetValue(mask, out var v)) m_variants[mask] = v = new ShaderVariant(this, mask);
         return v;
@@ -136,22 +136,35 @@ public sealed partial class Shader : EngineObject
     protected override void OnDestroyed()
     {
         if (g_byName.TryGetValue(name, out var s) && s == this) g_byName.Remove(name);
-        foreach (var v in m_variants.Values) Graphics.Release(v);
+        foreach (var v in m_variants.Values) v.ReleaseBackend();
         m_variants.Clear();
         foreach (var p in m_passes) DestroyImmediate(p);
     }
 }
 
 /// <summary>One keyword combination of a shader; the back end compiles it the first time it is drawn.</summary>
-internal sealed class ShaderVariant
+public sealed class ShaderVariant
 {
     public readonly Shader shader;
     public readonly uint keywordMask;
-    public object? backendData;
-    /// <summary>Set by the back end when compiling failed; drawing then uses the error shader.</summary>
-    public bool failed;
+    BackendResource? m_backendResource;
 
-    public ShaderVariant(Shader shader, uint keywordMask) { this.shader = shader; this.keywordMask = keywordMask; }
+    internal ShaderVariant(Shader shader, uint keywordMask) { this.shader = shader; this.keywordMask = keywordMask; }
+
+    /// <summary>What the back end made for this variant (a compiled program).</summary>
+    public BackendResource? backendResource { get => m_backendResource; set => m_backendResource = value; }
+
+    /// <summary>True once the back end could not compile it; drawing then uses the error shader.</summary>
+    public bool failed { get; private set; }
+
+    /// <summary>The back end could not compile the variant: the shader is no longer supported.</summary>
+    public void MarkFailed()
+    {
+        failed = true;
+        shader.isSupported = false;
+    }
+
+    internal void ReleaseBackend() => Graphics.Release(ref m_backendResource);
 
     public string vertexSource => shader.StageSource(keywordMask, vertex: true);
     public string fragmentSource => shader.StageSource(keywordMask, vertex: false);

@@ -23,6 +23,8 @@ public static class TextureReader
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for other data. Thread-safe.</summary>
     public static Pixels DecodePixels(byte[] data)
     {
+        var tooLarge = SizeProblem(data);
+        if (tooLarge != null) throw new InvalidDataException(tooLarge);
         ImageResult image;
         try { image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"not a PNG or JPEG image ({e.Message})"); }
@@ -40,6 +42,20 @@ public static class TextureReader
             }
         }
         return new Pixels(w, h, pixels);
+    }
+
+    /// <summary>
+    /// Why an image may not be decoded, read from its header alone: a few hundred compressed bytes can declare
+    /// a picture of gigabytes. Null when its size is within <see cref="Limits.imageMaxWidth"/> by
+    /// <see cref="Limits.imageMaxHeight"/> (or the header says nothing, which the decoder then reports).
+    /// </summary>
+    public static string? SizeProblem(byte[] data)
+    {
+        ImageInfo? info;
+        try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+        if (info is not { } i || i.Width <= Limits.imageMaxWidth && i.Height <= Limits.imageMaxHeight) return null;
+        return $"the image is {i.Width}x{i.Height} pixels, more than the {Limits.imageMaxWidth}x{Limits.imageMaxHeight} allowed";
     }
 
     public static Texture2D Build(Pixels pixels, string name)

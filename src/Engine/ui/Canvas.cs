@@ -30,6 +30,9 @@ public sealed class Canvas : UIBehaviour, ISortingHost
     bool m_overrideSorting;
     float m_scaleFactor = 1f;
 
+    /// <summary>Runs the UI's layout and mesh rebuilds now instead of at the frame's layout step.</summary>
+    public static void ForceUpdateCanvases() => UIUpdate.Step();
+
     public RenderMode renderMode { get => m_renderMode; set { m_renderMode = value; UIUpdate.MarkDrawOrderDirty(); } }
     /// <summary>The camera of camera mode (the UI camera); without one the canvas acts as an overlay.</summary>
     public Camera? worldCamera { get => m_worldCamera; set { m_worldCamera = value; UIUpdate.MarkDrawOrderDirty(); } }

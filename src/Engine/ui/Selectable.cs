@@ -40,7 +40,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }
 
-    public bool interactable
+    /// <summary>Whether it reacts to input; widgets that show other objects per state override it.</summary>
+    public virtual bool interactable
     {
         get => m_interactable;
         set

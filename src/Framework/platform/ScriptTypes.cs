@@ -3,6 +3,7 @@ using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
 using Framework.Pool;
+using Framework.UI;
 using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
@@ -24,9 +25,13 @@ public static class ScriptTypes
         typeof(AssetExtensions),
         typeof(AssetManager),
         typeof(AsyncAsset),
+        typeof(Axis),
+        typeof(ButtonEx),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
         typeof(GameTween),
+        typeof(ImageEx),
+        typeof(InputFieldEx),
         typeof(LuaHelper),
         typeof(Manifest),
         typeof(MaterialPool),
@@ -34,9 +39,29 @@ public static class ScriptTypes
         typeof(ManifestMappingConfig),
         typeof(NetMessage),
         typeof(PathUtil),
+        typeof(RawImageEx),
         typeof(SDKManager),
+        typeof(ScrollPool),
+        typeof(ScrollPoolGrid),
+        typeof(ScrollPoolHorizontal),
+        typeof(ScrollPoolVertical),
         typeof(ShaderPool),
+        typeof(SliderEx),
+        typeof(SpriteRendererEx),
+        typeof(TextEx),
+        typeof(ToggleEx),
+        typeof(UIPenetrateEvent),
+        typeof(UIBase),
         typeof(UIEffectIns),
+        typeof(UIDestroyMode),
+        typeof(UILayer),
+        typeof(UIManager),
+        typeof(UIMorduSortingOrder),
+        typeof(UIReference),
+        typeof(UIShowOrHideMode),
+        typeof(UIState),
+        typeof(UIToLua),
+        typeof(UIType),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),

@@ -42,6 +42,7 @@ public sealed class Lua : ComponentSingleton<Lua>
     {
         m_luaEnv = new LuaState();
         ScriptTypes.Register(m_luaEnv);
+        Startup.Mark(Startup.Binding);
 
         var symbols = App.scriptingDefineSymbols;
         if (!string.IsNullOrEmpty(symbols))
@@ -79,7 +80,8 @@ public sealed class Lua : ComponentSingleton<Lua>
         byte[]? result = null;
         AssetExtensions.LoadLua(AssetManager.instance, fileName, (success, handle) =>
         {
-            if (success)
+            // An opened bundle without the module gives no asset: that is "module not found", not an empty module.
+            if (success && handle.mainAsset is Engine.Content.TextAsset)
             {
                 var bytes = handle.bytes;
                 // Unscramble a copy: the handle's array may be the bundle's own, shared with a later load.

@@ -41,11 +41,23 @@ public class InputScriptTests : EngineTest
         Assert.Equal(new[] { (1, 0, false), (2, 1, true), (3, 2, true), (4, 1, false), (5, 0, false) }, seen);
     }
 
-    [Fact]
-    public void A_bad_line_names_the_file_and_line()
+    [Theory]
+    [InlineData("""{"frame": "x"}""", "\"frame\" must be a whole number of 1 or more")]
+    [InlineData("""{"frame": 0}""", "\"frame\" must be a whole number of 1 or more")]
+    [InlineData("""{"phase": "Began"}""", "needs \"frame\"")]
+    [InlineData("""{"frame": 2, "phase": "Pressed"}""", "\"phase\" must be one of Began, Moved, Stationary, Ended, Canceled")]
+    [InlineData("""{"frame": 2, "phase": "1"}""", "\"phase\" must be one of")]
+    [InlineData("""{"frame": 2, "finger": -1}""", "\"finger\" must be a whole number of 0 or more")]
+    [InlineData("""{"frame": 2, "x": "10"}""", "\"x\" must be a number")]
+    [InlineData("""{"frame": 2, "key": "Hyper"}""", "\"key\" must be one of None, Backspace")]
+    [InlineData("""{"frame": 2, "phse": "Began"}""", "unknown key \"phse\"")]
+    [InlineData("""[1, 2]""", "a line is a JSON object")]
+    [InlineData("""{"frame": 2""", "not a JSON object")]
+    public void A_bad_line_names_the_file_the_line_and_what_is_expected(string line, string message)
     {
-        var file = WriteScript("""{"frame": 1, "phase": "Began"}""", """{"frame": "x"}""");
+        var file = WriteScript("""{"frame": 1, "phase": "Began"}""", "// a comment", line);
         var e = Assert.Throws<FormatException>(() => InputScript.Load(file));
-        Assert.StartsWith(file + ":2:", e.Message);
+        Assert.StartsWith(file + ":3: ", e.Message);
+        Assert.Contains(message, e.Message);
     }
 }

@@ -27,7 +27,7 @@ public class RaycastTests : PhysicsTest
         c.height = 3f;
         var hull = new SceneObject("Hull");
         hull.transform.position = new Vector3(20, 0, 0);
-        hull.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = PhysicsDemo.Octahedron(1f) };
+        hull.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = [new(1, 0, 0), new(-1, 0, 0), new(0, 1, 0), new(0, -1, 0), new(0, 0, 1), new(0, 0, -1)] };
         StaticBlock("Ignored", new Vector3(25, 0, 0), new Vector3(2)).sceneObject.layer = 2;
         var body = DynamicBox("Body", new Vector3(30, 0, 0), 2f);
         body.useGravity = false;

@@ -107,27 +107,36 @@ public class RendererTests : RenderTest
     }
 
     [Fact]
-    public void Destroying_a_renderers_resources_tells_the_back_end()
+    public void Destroying_a_resource_hands_what_the_back_end_made_back_to_it()
     {
-        var released = new List<object>();
-        var recorder = new ReleaseRecorder(released);
-        Graphics.SetBackend(recorder);
+        var released = new List<BackendResource>();
+        Graphics.SetBackend(new ReleaseRecorder(released));
         var texture = new Texture2D(2, 2);
         var mesh = PrimitiveMeshes.Quad();
+        var neverDrawn = new Texture2D(2, 2);
+        BackendResource madeForTexture = new Made(), madeForMesh = new Made();
+        texture.backendResource = madeForTexture;
+        mesh.backendResource = madeForMesh;
         EngineObject.DestroyImmediate(texture);
+        EngineObject.DestroyImmediate(neverDrawn);
         EngineObject.Destroy(mesh);
-        Assert.Equal(new object[] { texture }, released);
+        Assert.Equal(new[] { madeForTexture }, released);
         Step();
-        Assert.Equal(new object[] { texture, mesh }, released);
+        Assert.Equal(new[] { madeForTexture, madeForMesh }, released);
+        Assert.Null(texture.backendResource);
+        Assert.Null(mesh.backendResource);
+        Graphics.SetBackend(new HeadlessBackend());
     }
 
-    sealed class ReleaseRecorder(List<object> released) : IRenderBackend
+    sealed class Made : BackendResource { }
+
+    sealed class ReleaseRecorder(List<BackendResource> released) : IRenderBackend
     {
         public void BeginFrame(int width, int height) { }
         public void BeginCamera(in CameraSetup setup) { }
         public void Draw(in DrawCommand command) { }
         public void EndFrame() { }
         public void ReadPixels(int x, int y, int width, int height, Span<Color32> destination) { }
-        public void Release(object resource) => released.Add(resource);
+        public void Release(BackendResource resource) => released.Add(resource);
     }
 }

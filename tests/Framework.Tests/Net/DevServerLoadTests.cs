@@ -325,7 +325,7 @@ public sealed class DevServerProcessTests : IDisposable
         p.WaitForExit();
         Assert.Equal(2, p.ExitCode);
         var line = Assert.Single(lines);
-        Assert.StartsWith(settings, line);
+        Assert.StartsWith("tumble-devserver: " + settings, line);
         Assert.Contains(expected, line);
     }
 }

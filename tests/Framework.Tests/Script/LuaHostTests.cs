@@ -63,6 +63,23 @@ public sealed class LuaHostTests : EngineTest
     }
 
     [Fact]
+    public void AModuleMissingFromAnOpenedBundleIsNotFoundRatherThanAnEmptyModule()
+    {
+        var lua = Boot(ScriptGame.RequiredFunctions + """
+            function TryGhost()
+              local ok, err = pcall(require, 'Ghost')
+              return tostring(ok) .. ' ' .. tostring(err)
+            end
+            """);
+        App.manifestMapping.Add("res/lua/ghost.bytes", App.manifestMapping.Get("res/lua/main.bytes"));
+
+        var result = (string)lua.Global.GetFunction("TryGhost")!.Call()[0]!;
+
+        Assert.StartsWith("false ", result);
+        Assert.Contains("module 'Ghost' not found", result);
+    }
+
+    [Fact]
     public void MainTableKeepsItsWritesAndReadsFallThroughToTheGlobals()
     {
         var lua = Boot(ScriptGame.RequiredFunctions);

@@ -1,21 +1,22 @@
 using System.Numerics;
 
-namespace Engine.Physics;
-
 using Engine.Core;
 using Engine.Maths;
+using Engine.Physics;
 using Engine.Rendering;
 
+namespace Samples;
+
 /// <summary>
-/// A try-out scene for the physics: an orthographic camera looks down into a box (a floor and four
-/// invisible walls fitted to the view); mixed items fall into a heap; a finger or the mouse picks one
-/// up, drags it over the heap and drops it on release.
+/// The physics heap, the try-out scene of the physics: an orthographic camera looks down into a box (a floor
+/// and four invisible walls fitted to the view); mixed items fall into a heap; a finger or the mouse picks one
+/// up, drags it over the heap and drops it on release. The sample's scene file holds one of these, which
+/// builds the rest when it wakes.
 /// </summary>
-public static class PhysicsDemo
+public sealed class PhysicsHeap : Behaviour
 {
-    public const string SceneName = "PhysicsDemo";
     public const int DefaultItemCount = 120;
-    public const float WallHeight = PhysicsDemoBox.WallHeight;
+    public const float WallHeight = HeapBox.WallHeight;
     public const float ViewSize = 4.5f;
 
     /// <summary>What <see cref="Build"/> made, for tests and tools.</summary>
@@ -33,7 +34,10 @@ public static class PhysicsDemo
         new(0.20f, 0.60f, 0.86f, 1f), new(0.61f, 0.35f, 0.71f, 1f), new(0.90f, 0.49f, 0.13f, 1f),
     };
 
-    public static void Register() => Scenes.Register(SceneName, () => Build());
+    public int m_itemCount = DefaultItemCount;
+    public int m_seed = 7;
+
+    protected override void Awake() => Build(m_itemCount, m_seed);
 
     public static Layout Build(int itemCount = DefaultItemCount, int seed = 7)
     {
@@ -48,7 +52,7 @@ public static class PhysicsDemo
         camObject.transform.LookAt(Vector3.Zero, Vector3.UnitZ);
         camObject.AddComponent<PhysicsRaycaster>();
 
-        var box = new SceneObject("Box").AddComponent<PhysicsDemoBox>();
+        var box = new SceneObject("Box").AddComponent<HeapBox>();
         box.Fit(camera);
         var half = box.halfSize;
 
@@ -133,11 +137,11 @@ public static class PhysicsDemo
         Show(so, mesh, looks.materials[random.Next(looks.materials.Length)]);
         var rb = so.AddComponent<Rigidbody>();
         rb.mass = size;
-        so.AddComponent<PhysicsDemoItem>();
+        so.AddComponent<HeapItem>();
         return rb;
     }
 
-    internal static Vector3[] Octahedron(float r) =>
+    public static Vector3[] Octahedron(float r) =>
         new[] { new Vector3(r, 0, 0), new Vector3(-r, 0, 0), new Vector3(0, r, 0), new Vector3(0, -r, 0), new Vector3(0, 0, r), new Vector3(0, 0, -r) };
 
     static int[] OctahedronFaces()
@@ -150,7 +154,7 @@ public static class PhysicsDemo
     }
 
     /// <summary>A six-sided gem: a hexagon ring with a point above and below.</summary>
-    internal static Vector3[] Bipyramid(float r)
+    public static Vector3[] Bipyramid(float r)
     {
         var points = new Vector3[8];
         for (var i = 0; i < 6; i++)

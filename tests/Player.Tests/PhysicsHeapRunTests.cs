@@ -1,12 +1,13 @@
 namespace Player.Tests;
 
-public class PhysicsDemoRunTests
+public class PhysicsHeapRunTests
 {
     [Fact]
-    public void The_physics_demo_runs_from_the_command_line_through_a_pick_drag_and_drop()
+    public void The_physics_heap_sample_runs_from_the_command_line_through_a_pick_drag_and_drop()
     {
-        var game = Directory.CreateTempSubdirectory("tumble-demo-").FullName;
-        var input = Path.Combine(game, "input.jsonl");
+        var dir = Directory.CreateTempSubdirectory("tumble-demo-").FullName;
+        var game = SampleGames.Pack("physics_heap", dir);
+        var input = Path.Combine(dir, "input.jsonl");
         // Press in the middle of the heap, drag up and right, hold still, release.
         var lines = new List<string> { """{"frame": 100, "finger": 0, "phase": "Began", "x": 270, "y": 480}""" };
         for (var f = 101; f <= 140; f++) lines.Add($$"""{"frame": {{f}}, "finger": 0, "phase": "Moved", "x": {{270 + (f - 100) * 2}}, "y": {{480 + (f - 100) * 4}}}""");

@@ -1,14 +1,15 @@
 using System.Numerics;
 
-namespace Engine.Physics;
-
 using Engine.Core;
+using Engine.Physics;
+
+namespace Samples;
 
 /// <summary>
-/// An item of the physics demo: a press lifts it out of the heap (gravity off, rotation frozen), drags
+/// An item of the physics heap: a press lifts it out of the heap (gravity off, rotation frozen), drags
 /// move it after the finger above the heap, a release drops it again.
 /// </summary>
-public sealed class PhysicsDemoItem : Behaviour, IColliderPressHandler, IColliderDragHandler, IColliderReleaseHandler
+public sealed class HeapItem : Behaviour, IColliderPressHandler, IColliderDragHandler, IColliderReleaseHandler
 {
     /// <summary>Height over the floor a held item is carried at.</summary>
     public const float CarryHeight = 3.5f;

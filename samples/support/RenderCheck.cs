@@ -3,26 +3,39 @@ using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
 
-namespace Player;
+namespace Samples;
 
 /// <summary>
-/// Built-in scenes for checking a machine's drawing (<c>--scene RenderCheck</c>, <c>RenderCheckBadInput</c>)
-/// and for measuring it (<c>RenderBench</c>). They need no game content.
+/// The render check (sample render_check, scene "RenderCheck"), built when it wakes: a perspective camera over
+/// lit meshes and keyword-variant quads; an orthographic camera over sprites sorted by order, a particle burst
+/// and a sprite on the hidden layer; a screen canvas of quads and a clipped bar.
 /// </summary>
-static class RenderCheckScenes
+public sealed class RenderCheck : Behaviour
 {
-    public static void Register()
-    {
-        Scenes.Register("RenderCheck", BuildCheck);
-        Scenes.Register("RenderCheckBadInput", BuildBadInput);
-        Scenes.Register("RenderBench", BuildBench);
-    }
+    protected override void Awake() => RenderScenes.BuildCheck();
+}
 
-    /// <summary>
-    /// A perspective camera over lit meshes and keyword-variant quads; an orthographic camera over sprites sorted
-    /// by order, a particle burst and a sprite on the hidden layer; a screen canvas of quads and a clipped bar.
-    /// </summary>
-    static void BuildCheck()
+/// <summary>
+/// The bad-input check (scene "RenderCheckBadInput"), left to right: a shader that does not compile, an
+/// undecodable texture, a destroyed texture, a good texture.
+/// </summary>
+public sealed class RenderCheckBadInput : Behaviour
+{
+    protected override void Awake() => RenderScenes.BuildBadInput();
+}
+
+/// <summary>
+/// The render benchmark (sample render_bench, scene "RenderBench"): 2,000 sprites of one atlas over 200 lit
+/// meshes; logs the mean frame time when the run ends.
+/// </summary>
+public sealed class RenderBench : Behaviour
+{
+    protected override void Awake() => RenderScenes.BuildBench();
+}
+
+static class RenderScenes
+{
+    public static void BuildCheck()
     {
         var world = MakeCamera("World Camera", new Vector3(0, 0, 10), depth: 0, orthographic: false, mask: 1 << Layers.Default);
         world.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
@@ -69,8 +82,7 @@ static class RenderCheckScenes
         AddQuad(canvas, new Rect(10, Screen.height - 80, Screen.width - 20, 30), new Color32(0, 255, 0, 255), new Rect(0, 0, Screen.width / 2f, Screen.height));
     }
 
-    /// <summary>Left to right: a shader that does not compile, an undecodable texture, a destroyed texture, a good texture.</summary>
-    static void BuildBadInput()
+    public static void BuildBadInput()
     {
         var cam = MakeCamera("Camera", new Vector3(0, 0, 10), depth: 0, orthographic: true, mask: -1);
         cam.orthographicSize = 2;
@@ -85,8 +97,7 @@ static class RenderCheckScenes
         MakeMesh("Good Texture", PrimitiveMeshes.Quad(), new Material(Shader.Find("Unlit/Texture")) { mainTexture = Solid(new Color32(0, 255, 0, 255), "good") }, new Vector3(0.9f, 0, 0), Vector3.Zero, 0.5f);
     }
 
-    /// <summary>2,000 sprites of one atlas over 200 lit meshes; logs the mean frame time when the run ends.</summary>
-    static void BuildBench()
+    public static void BuildBench()
     {
         var cam = MakeCamera("Camera", new Vector3(0, 0, 20), depth: 0, orthographic: false, mask: -1);
         cam.backgroundColor = Color.black;

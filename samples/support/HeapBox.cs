@@ -1,15 +1,16 @@
 using System.Numerics;
 
-namespace Engine.Physics;
-
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 
+namespace Samples;
+
 /// <summary>
-/// The physics demo's box: a floor and four invisible walls whose inner faces lie on the edges of the
+/// The physics heap's box: a floor and four invisible walls whose inner faces lie on the edges of the
 /// camera's view, refitted when the view's shape changes (the window was resized).
 /// </summary>
-public sealed class PhysicsDemoBox : Behaviour
+public sealed class HeapBox : Behaviour
 {
     public const float WallHeight = 12f;
     const float Thickness = 1f;

@@ -4,7 +4,7 @@ using InputApi = Engine.Input.Input;
 using Engine.Input;
 using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Tumble.Testing;
 
 /// <summary>Feeds scripted touches, wheel steps, keys and typed text into the engine's input.</summary>
 public sealed class ScriptedInput : IInputSource
@@ -48,7 +48,7 @@ public abstract class UITest : EngineTest
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         root.AddComponent<GraphicRaycaster>();
         eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        UIUpdate.Step();
+        Canvas.ForceUpdateCanvases();
     }
 
     /// <summary>A child with fixed anchors at the parent's centre, placed by its centre in canvas units from the parent's centre.</summary>
