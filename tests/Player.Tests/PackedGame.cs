@@ -51,15 +51,4 @@ public static class PackedGame
         Assert.True(result.ok, string.Join("\n", result.errors));
         return output;
     }
-
-    /// <summary>The sample game of the repository (game/), packed by the real packer; returns the packed folder.</summary>
-    public static string Sample()
-    {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var output = Path.Combine(Directory.CreateTempSubdirectory("tumble-sample-").FullName, "game");
-        var result = Packer.PackBuilder.Build(Path.Combine(repo!.FullName, "game"), output);
-        Assert.True(result.ok, string.Join("\n", result.errors));
-        return output;
-    }
 }

@@ -45,6 +45,7 @@ public static class ScriptTypes
         typeof(ScrollPoolGrid),
         typeof(ScrollPoolHorizontal),
         typeof(ScrollPoolVertical),
+        typeof(ScrollRectEx),
         typeof(ShaderPool),
         typeof(SliderEx),
         typeof(SpriteRendererEx),

@@ -1,3 +1,5 @@
+using Player.Tests.UI;
+
 namespace Player.Tests.Rendering;
 
 /// <summary>
@@ -22,7 +24,7 @@ public class EffectsWindowTests
     [WindowFact]
     public void Effects_look_right_the_cube_has_a_rim_under_the_popup_and_the_mask_clips_the_figure()
     {
-        var game = PackedGame.Sample();
+        var game = WindowRun.Pack("game");
         try
         {
             var shot = Path.Combine(game, "shot.png");
