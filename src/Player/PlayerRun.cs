@@ -66,6 +66,7 @@ static class PlayerRun
         Startup.Mark(Startup.EngineReady);
 
         Boot.Start(o.scene);
+        var stats = o.stats ? new FrameStats(o.frames) : null;
         var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
@@ -75,6 +76,7 @@ static class PlayerRun
                 Startup.Mark(Startup.FirstFrame);
                 Log.Info("Boot phases: " + Startup.Describe());
             },
+            afterPresent = stats == null ? null : stats.AfterFrame,
             beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
         });
         if (o.fixedDt != null)
@@ -83,6 +85,7 @@ static class PlayerRun
             var (hash, objects) = StateHash.Compute();
             Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
         }
+        if (stats != null) Log.Info(stats.Describe());
         OrderlyQuit.Run();
 
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
