@@ -84,10 +84,11 @@ public static partial class LuaHelper
     static bool IsOpenable(string? url)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        if (!g_openableSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)) return false;
-        // A web link names a host; "http:foo" and "https:///etc" are not pages.
-        return uri.Scheme == "mailto" || uri.Host.Length > 0;
+        var colon = url.IndexOf(':');
+        if (colon <= 0 || !g_openableSchemes.Contains(url[..colon], StringComparer.OrdinalIgnoreCase)) return false;
+        // A mail link only composes a mail; a web link must name a host ("https:///etc" is no page).
+        if (string.Equals(url[..colon], "mailto", StringComparison.OrdinalIgnoreCase)) return true;
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Host.Length > 0;
     }
 
     static void StartOpener(string program, string url)
