@@ -19,9 +19,17 @@ public sealed class LogViewerPanel : UIBehaviour, IBeginDragHandler, IDragHandle
     const float BarHeight = 150f, RowHeight = 30f, Margin = 12f;
     const int FontSize = 20, MaxRows = 80;
 
-    static readonly Color g_back = new(0.04f, 0.05f, 0.07f, 0.93f);
+    static readonly Color g_back = new(0.04f, 0.05f, 0.07f, 0.97f);
     static readonly Color g_bar = new(0.13f, 0.15f, 0.19f, 1f);
-    static readonly Color g_off = new(0.25f, 0.26f, 0.29f, 1f);
+    static readonly Color g_off = new(0.17f, 0.18f, 0.2f, 1f);
+    static readonly Color g_offLabel = new(0.5f, 0.5f, 0.53f, 1f);
+    // A level switch that is on wears a deep shade of its level's colour.
+    static readonly Color[] g_levelOn =
+    {
+        new(0.3f, 0.4f, 0.56f, 1f),
+        new(0.55f, 0.45f, 0.1f, 1f),
+        new(0.55f, 0.15f, 0.13f, 1f),
+    };
     static readonly Color[] g_levelColours =
     {
         new(0.86f, 0.88f, 0.9f, 1f),   // plain lines
@@ -70,7 +78,8 @@ public sealed class LogViewerPanel : UIBehaviour, IBeginDragHandler, IDragHandle
     {
         if (m_levelOn[(int)level] == shown) return;
         m_levelOn[(int)level] = shown;
-        m_levelBacks[(int)level].color = shown ? Dim(g_levelColours[(int)level]) : g_off;
+        m_levelBacks[(int)level].color = shown ? g_levelOn[(int)level] : g_off;
+        m_levelLabels[(int)level].color = shown ? g_levelColours[0] : g_offLabel;
         m_rebuild = true;
     }
 
@@ -117,7 +126,7 @@ public sealed class LogViewerPanel : UIBehaviour, IBeginDragHandler, IDragHandle
 
         var close = Place(Child("Close", bar), -Margin - 130, -Margin, 130, 56, right: true);
         var closeBack = close.sceneObject.AddComponent<Image>();
-        closeBack.color = new Color(0.55f, 0.16f, 0.16f, 1f);
+        closeBack.color = new Color(0.78f, 0.22f, 0.2f, 1f);
         var closeButton = close.sceneObject.AddComponent<Button>();
         closeButton.targetGraphic = closeBack;
         closeButton.onClick.AddListener(LogViewer.Hide);
@@ -128,7 +137,7 @@ public sealed class LogViewerPanel : UIBehaviour, IBeginDragHandler, IDragHandle
             var level = (LogSeverity)i;
             var b = Place(Child(g_levelNames[i], bar), Margin + i * 150, -Margin - 68, 140, 56);
             var back = m_levelBacks[i] = b.sceneObject.AddComponent<Image>();
-            back.color = Dim(g_levelColours[i]);
+            back.color = g_levelOn[i];
             var button = b.sceneObject.AddComponent<Button>();
             button.targetGraphic = back;
             button.onClick.AddListener(() => SetLevelShown(level, !IsLevelShown(level)));
@@ -165,8 +174,6 @@ public sealed class LogViewerPanel : UIBehaviour, IBeginDragHandler, IDragHandle
             row.sceneObject.SetActive(false);
         }
     }
-
-    static Color Dim(Color c) => new(c.r * 0.45f, c.g * 0.45f, c.b * 0.45f, 1f);
 
     static RectTransform Child(string name, Transform parent)
     {
