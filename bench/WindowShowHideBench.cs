@@ -35,7 +35,7 @@ public class WindowShowHideBench
     }
 
     /// <summary>Packs a game of one window (module UI/NAME) with the repository's boot scene, boots it and shows the window.</summary>
-    internal static UIBase BootWindows(string root, string name, string script, string children = "")
+    internal static UIBase BootWindows(string root, string name, string script, string children = "", string mainExtra = "")
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
@@ -44,7 +44,7 @@ public class WindowShowHideBench
         {
             ["Boot.scene"] = File.ReadAllText(Path.Combine(repo!.FullName, "game", "Boot.scene")),
             ["res/lua/Main.lua"] = "function Start() end function Update() end function LateUpdate() end function FixedUpdate() end " +
-                "function GetScript(path) return require(path) end function GetLanguage(id) return id end function PlaySound() end",
+                "function GetScript(path) return require(path) end function GetLanguage(id) return id end function PlaySound() end " + mainExtra,
             [$"res/lua/UI/{name}.lua"] = script,
             [$"res/ui/prefab/{name}.prefab"] = $$"""
                 { "format": "tumble-template/1", "root": { "id": 1, "name": "{{name}}", "active": true, "layer": 5,

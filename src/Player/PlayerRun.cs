@@ -87,8 +87,7 @@ static class PlayerRun
             var (hash, objects) = StateHash.Compute();
             Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
         }
-        EngineLoop.Shutdown();
-        Preferences.SaveIfChanged();
+        OrderlyQuit.Run();
 
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
         if (o.headless && o.frames > 0 && Log.errorCount > 0) return ExitErrorsLogged;
