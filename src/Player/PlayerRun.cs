@@ -70,6 +70,7 @@ static class PlayerRun
 
         Boot.Start(o.scene);
         if (o.watch != null) LiveReload.Start(o.watch, game);
+        var shotWritten = true;
         var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
@@ -79,7 +80,7 @@ static class PlayerRun
                 Startup.Mark(Startup.FirstFrame);
                 Log.Info("Boot phases: " + Startup.Describe());
             },
-            beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
+            beforeLastPresent = o.screenshot == null ? null : () => shotWritten = FrameCapture.Write(o.screenshot),
         });
         if (o.fixedDt != null)
         {
@@ -89,6 +90,7 @@ static class PlayerRun
         }
         OrderlyQuit.Run();
 
+        if (!shotWritten) return ExitCodes.Failure;
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
         if (o.headless && o.frames > 0 && Log.errorCount > 0) return ExitErrorsLogged;
         return ExitCodes.Ok;
