@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -56,7 +57,9 @@ public sealed class SceneObject : EngineObject
     void SetSceneRecursive(Scene s)
     {
         scene = s;
-        foreach (var c in transform.children) c.sceneObject.SetSceneRecursive(s);
+        // By index: an enumerator through the read-only interface would be boxed on every move.
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++) t.GetChild(i).sceneObject.SetSceneRecursive(s);
     }
 
     public void SetActive(bool value)
@@ -76,12 +79,34 @@ public sealed class SceneObject : EngineObject
         if (now)
         {
             NotifyActivation(true);
-            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(true);
+            UpdateChildren(true);
         }
         else
         {
-            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(false);
+            UpdateChildren(false);
             NotifyActivation(false);
+        }
+    }
+
+    /// <summary>
+    /// Passes the change to the children as they were when it began (a hook may move them); the snapshot is a
+    /// rented array, so taking objects in and out of an inactive parent (pools) allocates nothing.
+    /// </summary>
+    void UpdateChildren(bool active)
+    {
+        var children = transform.children;
+        var n = children.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++) snapshot[i] = children[i];
+            for (var i = 0; i < n; i++) snapshot[i].sceneObject.UpdateActiveInHierarchy(active);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Transform>.Shared.Return(snapshot);
         }
     }
 

@@ -323,24 +323,6 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         HideUI(data);
     }
 
-    /// <summary>Shows the newest history entry's window with that entry as its argument, then hides <paramref name="data"/>'s.</summary>
-    void ReturnToPrevious(UIData data)
-    {
-        var previous = m_windowStack.Pop();
-        var serial = data.loadSerial;
-        // The script keeps its own copy: the entry itself goes back to its pool once the window is back.
-        var forScript = new UIWindowData { name = previous.name, data = previous.data, args = previous.args };
-        ShowUI(previous.name, false, () =>
-        {
-            if (IsCurrent(data, serial))
-            {
-                data.show = false;
-                HideUI(data);
-            }
-            Release(previous);
-        }, forScript);
-    }
-
     /// <summary>Hides one window; a window whose destroy mode is <see cref="UIDestroyMode.Hide"/> is destroyed too.</summary>
     public void HideUI(UIData data)
     {
@@ -389,85 +371,10 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         RemoveAllWindowStackData();
     }
 
-    void Release(UIWindowData entry)
-    {
-        entry.Clear();
-        m_windowPool.Release(entry);
-    }
-
-    /// <summary>Stores <paramref name="args"/> in the current full-screen entry, for returning to it later.</summary>
-    public void SetCurrentWindowInfo(params object?[] args)
-    {
-        if (m_uIData != null) m_uIData.args = args;
-    }
-
-    /// <summary>Stores <paramref name="args"/> in the newest history entry of that name.</summary>
-    public void SetWindowInfo(string name, params object?[] args)
-    {
-        foreach (var entry in m_windowStack)
-            if (entry.name == name)
-            {
-                entry.args = args;
-                return;
-            }
-    }
-
-    /// <summary>True when the history holds more than one entry.</summary>
-    public bool CanReturnLastWindow() => m_windowStack.Count > 1;
-
-    /// <summary>Takes the oldest history entry of that name out; the others keep their order.</summary>
-    public void RemoveWindowStackData(string name)
-    {
-        var entries = m_windowStack.ToArray(); // newest first
-        var found = Array.FindLastIndex(entries, e => e.name == name);
-        if (found < 0) return;
-        m_windowStack.Clear();
-        for (var i = entries.Length - 1; i >= 0; i--)
-            if (i != found) m_windowStack.Push(entries[i]);
-        Release(entries[found]);
-    }
-
-    public void RemoveAllWindowStackData()
-    {
-        while (m_windowStack.Count > 0) Release(m_windowStack.Pop());
-    }
-
     /// <summary>Switches all UI input on or off.</summary>
     public void SetEventSystemEnable(bool enabled)
     {
         if (EventSystem.current is { } es) es.enabled = enabled;
-    }
-
-    /// <summary>
-    /// Re-renders every text widget under the UI root (inactive ones too) with the current font and language,
-    /// a few per frame, then calls <paramref name="callback"/>; a new call restarts the refresh.
-    /// </summary>
-    public void RefreshAllText(Action? callback = null)
-    {
-        StopRoutine(RefreshRoutine);
-        StartRoutine(RefreshRoutine, RefreshTexts(callback));
-    }
-
-    IEnumerator RefreshTexts(Action? callback)
-    {
-        yield return Wait.Seconds(0.2f);
-        var texts = Exists(m_uiRoot) ? m_uiRoot!.GetComponentsInChildren<TextEx>(true) : Array.Empty<TextEx>();
-        for (var i = 0; i < texts.Length; i++)
-        {
-            // One broken text must not keep the others (and the callback) from their refresh.
-            try
-            {
-                if (Exists(texts[i])) texts[i].RefreshText();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"UI: the text {ObjectPath.Of(texts[i])} could not be refreshed: {e.Message}");
-            }
-            // Batches of item 0, then 1–5, 6–10, …: a large UI spreads over frames.
-            if (i % 5 == 0) yield return m_waitForEndOfFrame;
-        }
-        callback?.Invoke();
-        yield return null;
     }
 
     /// <summary>Calls <paramref name="action"/> at the end of the current frame.</summary>

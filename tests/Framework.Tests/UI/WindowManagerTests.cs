@@ -165,6 +165,27 @@ public sealed class WindowManagerTests : WindowTest
         Assert.Empty(manager.history);
     }
 
+    [Fact]
+    public void Hiding_all_keeps_the_records_and_their_wish_forgets_the_history_and_the_windows_survive_a_scene_change()
+    {
+        Boot(new() { ["A"] = WindowGame.Template("A"), ["B"] = WindowGame.Template("B"), ["P"] = WindowGame.Template("P", layer: "Popup", type: "Dialog") });
+        foreach (var n in new[] { "A", "B", "P" }) { manager.ShowUI(n); Step(3); }
+        Scenes.Register("Elsewhere", () => { });
+        Scenes.Load("Elsewhere");
+        Step();
+        Assert.True(manager.IsShow("B") && manager.IsShow("P"));
+        Assert.True(manager.uiCamera != null && !manager.uiCamera.IsDestroyed && EventSystem.current != null);
+        game.TakeJournal();
+
+        manager.HideAllUI(false);
+        Assert.Equal(new[] { "B OnHide", "P OnHide" }, game.TakeJournal().OrderBy(l => l));
+        Assert.Empty(manager.history);
+        Assert.True(manager.GetUI("B")!.show); // the wish stays; the window base says it is hidden
+        Assert.False(manager.IsShow("B") || manager.IsShow("P"));
+        manager.ShowUI("B");
+        Assert.Equal(new[] { "B OnShow" }, game.TakeJournal());
+    }
+
     [Theory]
     [InlineData("Layer", true, Layers.Hide)]
     [InlineData("Active", false, Layers.UI)]

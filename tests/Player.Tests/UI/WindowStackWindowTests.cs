@@ -123,7 +123,12 @@ public class WindowStackWindowTests
     public void A_stack_of_windows_goes_back_a_popup_dims_what_is_under_it_and_a_window_hidden_by_layer_neither_draws_nor_takes_taps()
     {
         var game = PackGame();
+        try { Check(game); }
+        finally { Directory.Delete(Path.GetDirectoryName(game)!, true); } // the folder PackGame made
+    }
 
+    static void Check(string game)
+    {
         // Frame 40: C over the history A, B.
         var (r1, c) = Run(game, 40, "stack");
         Colour(PlayerProcess.Pixel(c, 300, 100), p => p.b > 180 && p.r < 60, "C fills the screen");
