@@ -17,6 +17,9 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject() : this("New Object") { }
 
+    public SceneObject(string name) : this(name, Type.EmptyTypes) { }
+
+    [ScriptHidden]
     public SceneObject(string name, params Type[] components)
     {
         this.name = name;
@@ -104,8 +107,10 @@ public sealed class SceneObject : EngineObject
         m_components.Insert(0, t);
     }
 
+    [ScriptHidden]
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    [ScriptHidden]
     public Component AddComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object {name}.");
@@ -140,6 +145,7 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(string typeName) =>
         AddComponent(ComponentTypes.Find(typeName) ?? throw new ArgumentException($"No component type named {typeName}."));
 
+    [ScriptHidden]
     public T? GetComponent<T>() where T : class
     {
         for (var i = 0; i < m_components.Count; i++)
@@ -147,6 +153,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public Component? GetComponent(Type type)
     {
         for (var i = 0; i < m_components.Count; i++)
@@ -160,6 +167,7 @@ public sealed class SceneObject : EngineObject
         return type == null ? null : GetComponent(type);
     }
 
+    [ScriptHidden]
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -167,12 +175,14 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    [ScriptHidden]
     public Component[] GetComponents(Type type) =>
         m_components.Where(c => type.IsInstanceOfType(c) && !c.IsDestroyed).ToArray();
 
     /// <summary>Components of this object, including destroyed ones not yet removed; for the engine's own walks.</summary>
     internal List<Component> componentList => m_components;
 
+    [ScriptHidden]
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || activeInHierarchy)
@@ -188,6 +198,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public Component? GetComponentInChildren(Type type, bool includeInactive = false)
     {
         if (includeInactive || activeInHierarchy)
@@ -203,6 +214,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)
@@ -213,6 +225,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public Component? GetComponentInParent(Type type)
     {
         for (var t = transform; t != null; t = t.parent)
@@ -223,6 +236,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -230,6 +244,7 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    [ScriptHidden]
     public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
         GetComponentsInChildren<Component>(includeInactive).Where(type.IsInstanceOfType).ToArray();
 
@@ -304,6 +319,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public static T? FindObjectOfType<T>() where T : class
     {
         foreach (var scene in Scenes.all)

@@ -12,6 +12,7 @@ namespace Framework;
 /// </summary>
 public static class ScriptTypes
 {
+    [ScriptTypeList("")]
     static readonly Type[] g_framework =
     {
         typeof(App),
@@ -41,6 +42,7 @@ public static class ScriptTypes
         typeof(XUpdateType),
     };
 
+    [ScriptTypeList("Engine.")]
     static readonly Type[] g_engine =
     {
         typeof(Application),

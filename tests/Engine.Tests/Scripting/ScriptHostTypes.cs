@@ -1,4 +1,14 @@
+using System.Numerics;
+using Engine.Scripting;
+
 namespace Engine.Tests.Scripting;
+
+/// <summary>The types the scripting tests publish, bound by the same generator as the host's own.</summary>
+public static class TestScriptTypes
+{
+    [ScriptTypeList("")]
+    static readonly Type[] g_types = { typeof(Probe), typeof(Fruit), typeof(Vector3) };
+}
 
 public delegate string Greeter(string who, int times);
 
