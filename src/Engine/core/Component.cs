@@ -53,5 +53,6 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
     [ScriptHidden]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    [ScriptHidden]
     public void SendMessage(string method, object? arg = null) => sceneObject.SendMessage(method, arg);
 }

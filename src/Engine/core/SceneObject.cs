@@ -262,6 +262,7 @@ public sealed class SceneObject : EngineObject
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> g_messageTargets = new();
 
     /// <summary>Calls the method of this name on every component of the object that has one.</summary>
+    [ScriptHidden]
     public void SendMessage(string method, object? arg = null)
     {
         foreach (var c in m_components.ToArray())

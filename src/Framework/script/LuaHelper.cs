@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 using Framework;
 
 /// <summary>The static facade through which scripts reach host services that have no class of their own.</summary>
@@ -11,15 +12,8 @@ public static partial class LuaHelper
     /// </summary>
     public static void DeleteFileOrDirectory(string path)
     {
-        var full = Path.GetFullPath(path);
-        var root = Path.GetFullPath(PathUtil.persistentDataPath);
-        // A persistent folder set to a drive or file-system root would let this empty the whole disk.
-        if (string.Equals(Path.GetPathRoot(root), root, StringComparison.Ordinal))
-            throw new UnauthorizedAccessException($"The persistent data folder {root} is a file-system root; nothing is deleted.");
-        var relative = Path.GetRelativePath(root, full);
-        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
-            throw new UnauthorizedAccessException($"{path} is outside the persistent data folder {root}.");
-
+        // Also refuses a persistent folder that is a file-system root and paths through links.
+        var full = ScriptFiles.ForWrite(path);
         if (Directory.Exists(full))
         {
             var directories = Directory.GetDirectories(full);
