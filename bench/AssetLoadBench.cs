@@ -1,9 +1,10 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Framework.Asset;
 using Framework.IO;
 using Packer;
+using Engine.Content;
+using Engine.Core;
 
 namespace Bench;
 

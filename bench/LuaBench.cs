@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Engine;
+using Engine.Core;
 using Engine.Scripting;
 using Framework;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Jitter2;
+using Engine.Core;
+using Engine.Physics;
+using Samples;
 
 namespace Bench;
 
@@ -28,7 +30,7 @@ public class PhysicsStepBench
     {
         Log.enabled = false;
         EngineLoop.Reset(new ManualClock());
-        PhysicsDemo.Build(items);
+        PhysicsHeap.Build(items);
         m_world = PhysicsSystem.worlds.Single().world;
         m_world.AllowDeactivation = false;
         for (var i = 0; i < 500; i++) Physics.Simulate(Dt); // into a resting heap

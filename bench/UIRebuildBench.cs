@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Core;
+using Engine.UI;
 
 namespace Bench;
 

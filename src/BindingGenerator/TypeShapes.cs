@@ -23,7 +23,8 @@ sealed class TypeShape
     public TypeShape? element, key;
     /// <summary>Collections and delegates: the helper's number.</summary>
     public int helper;
-    public string readMethod = "", pushMethod = "";
+    /// <summary>A span over the element (ReadOnlySpan&lt;char&gt; reads as a string, spans of bytes as bytes, others as arrays).</summary>
+    public bool span;
 
     public bool supported => shape != Shape.Unsupported;
 
@@ -90,7 +91,7 @@ sealed class TypeShape
         _ => "0",
     };
 
-    public string Push(string v) => shape switch
+    public string Push(string v) => span ? SpanPush(v) : shape switch
     {
         Shape.Number => $"LuaStack.Push(l, (double){v});",
         Shape.Integer or Shape.Enum => $"LuaStack.Push(l, (long){v});",
@@ -100,6 +101,13 @@ sealed class TypeShape
         Shape.Array or Shape.List or Shape.Set or Shape.Map => $"H.Push{helper}(l, {v});",
         Shape.Object => $"LuaStack.PushObject(l, {v});",
         _ => $"LuaStack.Push(l, {v});",
+    };
+
+    string SpanPush(string v) => shape switch
+    {
+        Shape.String => $"LuaStack.Push(l, {v}.ToString());",
+        Shape.Bytes => $"LuaStack.PushBytes(l, {v});",
+        _ => $"H.Push{helper}(l, {v}.ToArray());",
     };
 
     /// <summary>Pushing into a <c>LuaCall</c> chain (a host-to-Lua callback's argument).</summary>
@@ -201,6 +209,17 @@ sealed class Shapes
         if (t is IPointerTypeSymbol or IFunctionPointerTypeSymbol) { Unsupported(s, "pointers are not script values"); return; }
         if (t is ITypeParameterSymbol) { Unsupported(s, "an open generic type parameter"); return; }
         if (t.TypeKind == TypeKind.Dynamic) { Unsupported(s, "dynamic has no Lua form"); return; }
+        if (t is INamedTypeSymbol { IsGenericType: true } spanType && FullName(spanType.OriginalDefinition) is "System.ReadOnlySpan`1" or "System.Span`1"
+            or "System.ReadOnlyMemory`1" or "System.Memory`1")
+        {
+            // Read as a string, bytes or an array, which convert to the span; pushed as a copy.
+            var element = spanType.TypeArguments[0];
+            if (element.SpecialType == SpecialType.System_Char) { s.shape = Shape.String; s.lua = "string"; }
+            else if (element.SpecialType == SpecialType.System_Byte) { s.shape = Shape.Bytes; s.lua = "bytes"; }
+            else Collection(s, Shape.Array, element, null);
+            s.span = true;
+            return;
+        }
         if (t.IsRefLikeType) { Unsupported(s, $"{t.Name} is a ref struct"); return; }
         if (IsReflection(t)) { Unsupported(s, "reflection types are never script-visible"); return; }
 

@@ -24,9 +24,15 @@ public sealed class ReplyScript
 
     public static ReplyScript Load(string file) => Parse(File.ReadAllText(file), file);
 
+    /// <summary>Longest delay a reply may have; anything longer is a mistake in the file, not a plan.</summary>
+    public const double MaxDelaySeconds = 86_400;
+
     public static ReplyScript Parse(string json, string source)
     {
-        using var doc = JsonDocument.Parse(json);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}"); }
+        using var _ = doc;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{source}: the replies must be a JSON object of message code to reply");
         var replies = new Dictionary<short, Reply[]>();
@@ -44,7 +50,7 @@ public sealed class ReplyScript
 
     static Reply ParseReply(JsonElement e, string where)
     {
-        if (e.ValueKind == JsonValueKind.String) return new Reply(null, e.GetString(), TimeSpan.Zero, false);
+        if (e.ValueKind == JsonValueKind.String) return new Reply(null, Fitting(e.GetString()!, where), TimeSpan.Zero, false);
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where}: a reply is a text or an object");
         short? code = null;
         string? text = null;
@@ -54,13 +60,22 @@ public sealed class ReplyScript
         {
             switch (p.Name)
             {
-                case "code" when p.Value.TryGetInt16(out var c): code = c; break;
-                case "text" when p.Value.ValueKind == JsonValueKind.String: text = p.Value.GetString(); break;
-                case "delay" when p.Value.TryGetDouble(out var d) && d >= 0: delay = d; break;
+                case "code" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt16(out var c): code = c; break;
+                case "text" when p.Value.ValueKind == JsonValueKind.String: text = Fitting(p.Value.GetString()!, where); break;
+                case "delay" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var d) && d is >= 0 and <= MaxDelaySeconds: delay = d; break;
                 case "to" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is "sender" or "all": toAll = p.Value.GetString() == "all"; break;
                 default: throw new InvalidDataException($"{where}: \"{p.Name}\" is unknown or has a bad value");
             }
         }
         return new Reply(code, text, TimeSpan.FromSeconds(delay), toAll);
+    }
+
+    /// <summary>A reply text must fit one frame; found at start rather than as a dropped connection later.</summary>
+    static string Fitting(string text, string where)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(text);
+        if (bytes > WireFrame.MaxBodySize)
+            throw new InvalidDataException($"{where}: a reply of {bytes} bytes does not fit a frame (at most {WireFrame.MaxBodySize})");
+        return text;
     }
 }

@@ -10,13 +10,20 @@ public static class MaskSetting
 
     public static (byte, byte) FromSettingsFile(string file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+        using var doc = SettingsFile.Read(file);
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(Key, out var value))
             throw new InvalidDataException($"{file}: no \"{Key}\" setting");
         if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2 &&
-            value[0].TryGetByte(out var m0) && value[1].TryGetByte(out var m1))
+            IsByte(value[0], out var m0) && IsByte(value[1], out var m1))
             return (m0, m1);
         throw new InvalidDataException($"{file}: \"{Key}\" must be an array of two byte values, e.g. [90, 165]");
+    }
+
+    // Any other kind of value is no byte, and no reason to throw anything but the line above.
+    static bool IsByte(JsonElement e, out byte b)
+    {
+        b = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetByte(out b);
     }
 
     public static (byte, byte) Parse(string text)
@@ -30,6 +37,65 @@ public static class MaskSetting
     }
 }
 
+/// <summary>Reads a settings file; a file that is not JSON is one error line naming it.</summary>
+static class SettingsFile
+{
+    public static JsonDocument Read(string file)
+    {
+        try { return JsonDocument.Parse(File.ReadAllBytes(file)); }
+        catch (JsonException e) { throw new InvalidDataException($"{file}: not valid JSON: {e.Message}"); }
+    }
+}
+
+/// <summary>
+/// How much the server holds for its clients on both ports: connections, idle time, the HTTP request head and
+/// each client's queue of frames not yet taken. From the "devServer" object of the settings file.
+/// </summary>
+public sealed record ServerLimits
+{
+    public const string Key = "devServer";
+
+    public static readonly ServerLimits Default = new();
+
+    /// <summary>Connections held per port; the excess is closed at once.</summary>
+    public int maxConnections { get; init; } = 256;
+
+    /// <summary>A connection with nothing read or written for this long is closed.</summary>
+    public TimeSpan idleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bytes of an HTTP request line and headers together.</summary>
+    public int headerBytes { get; init; } = 8192;
+
+    /// <summary>Bytes of frames queued for one game client; a client that lets more pile up is not reading and is dropped.</summary>
+    public int sendQueueBytes { get; init; } = 1 << 20;
+
+    /// <summary>The limits of a settings file; the defaults for what it leaves out.</summary>
+    public static ServerLimits FromSettingsFile(string file)
+    {
+        using var doc = SettingsFile.Read(file);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(Key, out var section)) return Default;
+        if (section.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{file}: \"{Key}\" must be an object");
+        var limits = Default;
+        foreach (var p in section.EnumerateObject())
+        {
+            limits = p.Name switch
+            {
+                "maxConnections" => limits with { maxConnections = Whole(p, 1, 100_000, file) },
+                "idleSeconds" => limits with { idleTimeout = TimeSpan.FromSeconds(Whole(p, 1, 86_400, file)) },
+                "headerBytes" => limits with { headerBytes = Whole(p, 256, 1 << 20, file) },
+                "sendQueueBytes" => limits with { sendQueueBytes = Whole(p, 64 * 1024, 1 << 30, file) },
+                _ => throw new InvalidDataException($"{file}: \"{Key}.{p.Name}\" is not a known setting"),
+            };
+        }
+        return limits;
+    }
+
+    static int Whole(JsonProperty p, int min, int max, string file) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) && v >= min && v <= max
+            ? v
+            : throw new InvalidDataException($"{file}: \"{Key}.{p.Name}\" must be a whole number from {min} to {max}");
+}
+
 /// <summary>What the server does with each message; see docs/formats.md for the files and codes.</summary>
 public sealed class ServerOptions
 {
@@ -40,5 +106,6 @@ public sealed class ServerOptions
     public short? loadCode { get; init; }
     /// <summary>Write a line for every frame received.</summary>
     public bool verbose { get; init; }
+    public ServerLimits limits { get; init; } = ServerLimits.Default;
     public Action<string> log { get; init; } = Console.WriteLine;
 }

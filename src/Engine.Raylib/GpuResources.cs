@@ -3,8 +3,11 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Maths;
+using Engine.Rendering;
+
 /// <summary>A texture on the GPU and the texture version it holds.</summary>
-sealed class GpuTexture
+sealed class GpuTexture : BackendResource
 {
     public uint id;
     public int width, height, version;
@@ -14,7 +17,7 @@ sealed class GpuTexture
 /// A mesh on the GPU: one buffer per stream and 16-bit indices. Meshes past 65,535 vertices are stored
 /// unindexed (one vertex per index), which draws the same index ranges.
 /// </summary>
-sealed class GpuMesh
+sealed class GpuMesh : BackendResource
 {
     public uint vao, position, normal, uv, color, elements;
     public int vertexCapacity, indexCapacity, version;
@@ -23,7 +26,7 @@ sealed class GpuMesh
 }
 
 /// <summary>A linked program and the locations of its uniforms; the property locations follow the shader's property order.</summary>
-sealed class GpuProgram
+sealed class GpuProgram : BackendResource
 {
     public uint id;
     public int mvp, model, normalMatrix, lightDir, lightColor, ambient, time, clipRect, useClipRect;
@@ -42,7 +45,7 @@ static unsafe class GpuUpload
 
     public static GpuMesh Mesh(Mesh mesh)
     {
-        var gpu = mesh.backendData as GpuMesh;
+        var gpu = mesh.backendResource as GpuMesh;
         if (gpu != null && gpu.version == mesh.version) return gpu;
         gpu ??= new GpuMesh();
         gpu.uploads++;
@@ -82,7 +85,7 @@ static unsafe class GpuUpload
         }
         Rlgl.DisableVertexArray();
         gpu.version = mesh.version;
-        mesh.backendData = gpu;
+        mesh.backendResource = gpu;
         return gpu;
     }
 
@@ -142,7 +145,7 @@ static unsafe class GpuUpload
 
     public static GpuTexture Texture(Texture2D texture)
     {
-        var gpu = texture.backendData as GpuTexture;
+        var gpu = texture.backendResource as GpuTexture;
         if (gpu != null && gpu.version == texture.version) return gpu;
         var pixels = texture.pixelData;
         fixed (Color32* p = pixels)
@@ -162,7 +165,7 @@ static unsafe class GpuUpload
         Rlgl.TextureParameters(gpu.id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(gpu.id, Rlgl.TEXTURE_WRAP_T, wrap);
         gpu.version = texture.version;
-        texture.backendData = gpu;
+        texture.backendResource = gpu;
         return gpu;
     }
 }

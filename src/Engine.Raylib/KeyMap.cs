@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Input;
+
 /// <summary>Window keys and the engine's key codes.</summary>
 static class KeyMap
 {

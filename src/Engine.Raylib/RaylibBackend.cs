@@ -7,6 +7,10 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+
 /// <summary>
 /// Draws through the window's GL 3.3 context. Textures, meshes and shader variants go to the GPU the first
 /// time they are drawn (and again when they change) and are freed when their engine object is destroyed.
@@ -28,6 +32,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     BlendMode? m_blend;
     bool? m_depthTest, m_depthWrite;
     CullMode? m_cull;
+    // The stencil state last applied, and its reference; null while the test is off.
+    StencilState? m_stencil;
+    int m_stencilRef;
     readonly Stopwatch m_clock = Stopwatch.StartNew();
 
     public RaylibBackend()
@@ -53,12 +60,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        GlStencil.Load();
+        GlStencil.Clear();
     }
 
     void ResetState()
     {
         m_program = null;
         m_blend = null; m_depthTest = m_depthWrite = null; m_cull = null;
+        m_stencil = null;
     }
 
     public void BeginCamera(in CameraSetup setup)
@@ -80,6 +90,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Color32 c = setup.background;
         Rlgl.ClearColor(c.r, c.g, c.b, 255);
         Rlgl.ClearScreenBuffers();
+        // Each camera starts with no stencil mask (rlgl's clear leaves the stencil alone).
+        if (m_stencil != null) { GlStencil.Off(); m_stencil = null; }
+        GlStencil.Clear();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
     }
@@ -99,6 +112,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         var mesh = GpuUpload.Mesh(command.mesh);
         SetState(shader);
+        SetStencil(shader.stencil, shader.stencil is { } st ? command.StencilReference(st) : 0);
         if (!ReferenceEquals(program, m_program)) { Rlgl.EnableShader(program.id); m_program = program; }
 
         var model = command.model;
@@ -193,11 +207,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
+    void SetStencil(StencilState? stencil, int reference)
+    {
+        if (stencil == m_stencil && reference == m_stencilRef) return;
+        m_stencil = stencil;
+        m_stencilRef = reference;
+        if (stencil is { } s) GlStencil.Apply(s, reference);
+        else GlStencil.Off();
+    }
+
     /// <summary>The variant's program, compiled on first use; null when it did not compile.</summary>
     static GpuProgram? Program(ShaderVariant variant)
     {
         if (variant.failed) return null;
-        if (variant.backendData is GpuProgram ready) return ready;
+        if (variant.backendResource is GpuProgram ready) return ready;
         g_compileLog = new StringBuilder();
         uint vs, fs, id = 0;
         try
@@ -221,14 +244,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             time = Uniform(id, "u_time"), clipRect = Uniform(id, "u_clipRect"), useClipRect = Uniform(id, "u_useClipRect"),
             properties = variant.shader.properties.Select(p => Uniform(id, p.name)).ToArray(),
         };
-        variant.backendData = program;
+        variant.backendResource = program;
         return program;
     }
 
     static void Fail(ShaderVariant variant, string errors)
     {
-        variant.failed = true;
-        variant.shader.isSupported = false;
+        variant.MarkFailed();
         var detail = string.Join(" ", errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Log.Error($"Shader '{variant.shader.name}' did not compile: {(detail.Length > 0 ? detail : "no GL log")}; it draws magenta.");
     }
@@ -248,6 +270,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void EndFrame()
     {
         Rlgl.DisableShader();
+        GlStencil.Off();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -286,22 +309,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         finally { Raylib.MemFree(data); }
     }
 
-    public void Release(object resource)
+    public void Release(BackendResource resource)
     {
         switch (resource)
         {
-            case Texture t when t.backendData is GpuTexture gt:
-                Rlgl.UnloadTexture(gt.id);
-                t.backendData = null;
-                break;
-            case Mesh m when m.backendData is GpuMesh gm:
-                GpuUpload.Free(gm);
-                m.backendData = null;
-                break;
-            case ShaderVariant v when v.backendData is GpuProgram gp:
-                Rlgl.UnloadShaderProgram(gp.id);
-                v.backendData = null;
-                break;
+            case GpuTexture t: Rlgl.UnloadTexture(t.id); break;
+            case GpuMesh m: GpuUpload.Free(m); break;
+            case GpuProgram p: Rlgl.UnloadShaderProgram(p.id); break;
         }
     }
 }

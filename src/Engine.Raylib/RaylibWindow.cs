@@ -3,6 +3,11 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
+using Engine.Rendering;
+
 /// <summary>The desktop window: opens it, feeds mouse and keyboard to the engine's input, presents frames.</summary>
 public sealed class RaylibWindow : IHostWindow, IInputSource
 {
@@ -22,6 +27,9 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
         m_backend = new RaylibBackend();
         Graphics.SetBackend(m_backend);
     }
+
+    /// <summary>Null when a window can be opened here, else what is missing (no display, …).</summary>
+    public static string? DisplayProblem() => DisplayProbe.Problem();
 
     public bool closeRequested => Raylib.WindowShouldClose();
 

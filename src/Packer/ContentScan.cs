@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Engine;
+using Engine.Content;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace Packer;
 

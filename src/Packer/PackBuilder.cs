@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Engine;
+using Engine.Content;
 
 namespace Packer;
 
@@ -36,9 +36,9 @@ public static class PackBuilder
     public static PackResult Build(string contentDir, string outDir, string? version = null, Action<int, int, string>? progress = null)
     {
         var result = new PackResult();
-        if (!Directory.Exists(contentDir))
+        if (FolderProblem(contentDir, outDir) is { } problem)
         {
-            result.errors.Add($"{contentDir}: the content folder does not exist.");
+            result.errors.Add(problem);
             return result;
         }
         var game = ContentScan.ReadGame(contentDir, result.errors);
@@ -86,6 +86,12 @@ public static class PackBuilder
         if (!result.ok) return result;
 
         var streaming = Path.Combine(outDir, StreamingAssets);
+        // Stale bundles are deleted below: never through a link into some other folder.
+        if (new DirectoryInfo(streaming).LinkTarget != null)
+        {
+            result.errors.Add($"{streaming}: is a link; the packer writes and cleans only a folder of its own.");
+            return result;
+        }
         Directory.CreateDirectory(streaming);
         var written = new HashSet<string>(StringComparer.Ordinal);
         var manifest = new List<(string name, string md5, long size, string[] deps)>();
@@ -100,7 +106,8 @@ public static class PackBuilder
             manifest.Add((name, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.LongLength, dependencies[name].ToArray()));
             progress?.Invoke(++done, bundles.Count, name);
         }
-        foreach (var stale in Directory.EnumerateFiles(streaming, "*" + BundleIndex.Extension, SearchOption.AllDirectories))
+        var noLinks = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        foreach (var stale in Directory.EnumerateFiles(streaming, "*" + BundleIndex.Extension, noLinks))
             if (!written.Contains(Path.GetFullPath(stale))) File.Delete(stale);
 
         var manifestJson = Json(w => WriteManifest(w, game.version, manifest));
@@ -135,6 +142,53 @@ public static class PackBuilder
         result.bundleCount = bundles.Count;
         result.assetCount = packed.Count;
         return result;
+    }
+
+    /// <summary>
+    /// Why a build of <paramref name="contentDir"/> cannot go to <paramref name="outDir"/>, or null: the content
+    /// must be a folder; OUT must not be a file, a file-system root, the content folder or inside it (the next
+    /// build would pack its own output again).
+    /// </summary>
+    public static string? FolderProblem(string contentDir, string outDir)
+    {
+        if (File.Exists(contentDir)) return $"CONTENT '{contentDir}' is a file; expected the content folder";
+        if (!Directory.Exists(contentDir)) return $"CONTENT '{contentDir}' does not exist; expected the content folder";
+        if (File.Exists(outDir)) return $"OUT '{outDir}' is a file; expected a folder to write the game into";
+        var content = Normal(contentDir);
+        var output = Normal(outDir);
+        if (Path.GetPathRoot(output) == output) return $"OUT '{outDir}' is a file-system root; expected a folder of its own";
+        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        if (output.Equals(content, comparison)) return $"OUT '{outDir}' is the content folder; expected a folder outside CONTENT";
+        if (output.StartsWith(content + Path.DirectorySeparatorChar, comparison))
+            return $"OUT '{outDir}' lies inside CONTENT '{contentDir}'; expected a folder outside it (the next build would pack its own output)";
+        return null;
+    }
+
+    /// <summary>The full path with links resolved as far as the folders exist, without a trailing separator.</summary>
+    static string Normal(string path)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        var existing = full;
+        var rest = "";
+        while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } parent)
+        {
+            rest = Path.Combine(Path.GetFileName(existing), rest);
+            existing = parent;
+        }
+        var real = RealPath(existing);
+        return Path.TrimEndingDirectorySeparator(rest.Length == 0 ? real : Path.Combine(real, rest));
+    }
+
+    static string RealPath(string folder)
+    {
+        var parent = Path.GetDirectoryName(folder);
+        if (parent == null) return folder;
+        var resolvedParent = RealPath(parent);
+        var here = Path.Combine(resolvedParent, Path.GetFileName(folder));
+        FileSystemInfo? target;
+        try { target = new DirectoryInfo(here).ResolveLinkTarget(returnFinalTarget: true); }
+        catch (IOException) { return here; } // a circle of links: compared as written
+        return target == null ? here : RealPath(target.FullName);
     }
 
     static byte[] WriteBundle(string name, List<SourceAsset> assets, string[] dependencies, Dictionary<SourceAsset, string[]> assetDeps)

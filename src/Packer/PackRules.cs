@@ -35,9 +35,9 @@ sealed class PackRules
             {
                 var where = $"{file}: bundles[{i++}]";
                 var name = b.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()!.ToLowerInvariant() : "";
-                if (!name.EndsWith(Engine.BundleIndex.Extension, StringComparison.Ordinal) || !Engine.Bundle.IsInsideArchive(name))
+                if (!name.EndsWith(Engine.Content.BundleIndex.Extension, StringComparison.Ordinal) || !Engine.Content.Bundle.IsInsideArchive(name))
                 {
-                    errors.Add($"{where}: \"name\" must be a relative path ending in {Engine.BundleIndex.Extension}.");
+                    errors.Add($"{where}: \"name\" must be a relative path ending in {Engine.Content.BundleIndex.Extension}.");
                     continue;
                 }
                 if (!b.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
@@ -79,8 +79,8 @@ sealed class PackRules
         if (folder.Length == 0 || folder == "res/lua")
         {
             var dot = assetPath.LastIndexOf('.');
-            return (dot > slash ? assetPath[..dot] : assetPath) + Engine.BundleIndex.Extension;
+            return (dot > slash ? assetPath[..dot] : assetPath) + Engine.Content.BundleIndex.Extension;
         }
-        return folder + Engine.BundleIndex.Extension;
+        return folder + Engine.Content.BundleIndex.Extension;
     }
 }

@@ -1,4 +1,6 @@
-using Engine;
+using System.Text.Json;
+using Engine.Core;
+using Framework.IO;
 
 namespace Player;
 
@@ -11,8 +13,33 @@ static class Boot
     {
         // The boot scene names the host's components (Launch and the rest) before any of them has run.
         ComponentTypes.AddAssembly(typeof(Launch).Assembly);
-        RenderCheckScenes.Register();
-        PhysicsDemo.Register(); // --scene PhysicsDemo
+        ComponentTypes.AddAssembly(typeof(Samples.PhysicsHeap).Assembly);
         Scenes.Load(sceneName ?? BootScene);
+        InstallShippedManifests();
+    }
+
+    /// <summary>
+    /// Installs the game folder's own manifest and mapping after the boot record is stored and before the main
+    /// script runs, so a game's modules are found without the script reading them first. A script that fetches
+    /// an update installs its own in their place.
+    /// </summary>
+    static void InstallShippedManifests()
+    {
+        var manifestFile = Path.Combine(Application.streamingAssetsPath, "Manifest.json");
+        var mappingFile = Path.Combine(Application.streamingAssetsPath, "ManifestMapping.json");
+        if (!File.Exists(manifestFile) || !File.Exists(mappingFile)) return;
+        try
+        {
+            var manifest = ManifestConfig.FromJson(File.ReadAllText(manifestFile));
+            var mapping = ManifestMappingConfig.FromJson(File.ReadAllText(mappingFile));
+            App.manifest = manifest;
+            App.assetVersion = manifest.assetVersion;
+            App.manifestMapping = mapping;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // The built-in mapping stays: Main and Global still load, and the script may install its own.
+            Log.Error($"{manifestFile} or {mappingFile} could not be read: {e.Message}");
+        }
     }
 }

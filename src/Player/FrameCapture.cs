@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Player;
 

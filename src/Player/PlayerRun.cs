@@ -1,39 +1,39 @@
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
 using Engine.RaylibBackend;
+using Tumble.Programs;
 
 namespace Player;
 
 /// <summary>One run of a game: folders, log, window or headless, boot scene, frames, screenshot, exit code.</summary>
 static class PlayerRun
 {
-    public const int ExitOk = 0;
-    public const int ExitFatal = 1;
-    public const int ExitUsage = 2;
+    /// <summary>A headless run with a frame budget that logged errors along the way.</summary>
     public const int ExitErrorsLogged = 3;
 
     public static int Execute(PlayerOptions o)
     {
-        if (!Directory.Exists(o.game))
-        {
-            Console.Error.WriteLine($"Game folder '{o.game}' does not exist.");
-            return ExitUsage;
-        }
         var game = Path.GetFullPath(o.game);
+        // GLFW takes the process down when it finds no display, so the question is asked first.
+        if (!o.headless && RaylibWindow.DisplayProblem() is { } problem)
+            throw new UserError($"no display: {problem}. Run with --headless, or in a virtual display: xvfb-run -a tumble-player {o.game} …", ExitCodes.Failure);
+
         Log.AddSink(new ConsoleLogSink());
-        FileLogSink? fileSink = null;
-        if (o.logFile != null) Log.AddSink(fileSink = new FileLogSink(o.logFile));
+        using var fileSink = o.logFile == null ? null : OpenLog(o.logFile);
+        if (fileSink != null) Log.AddSink(fileSink);
         try
         {
             return Run(o, game);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not UserError)
         {
             Log.Exception(e);
-            return ExitFatal;
+            return ExitCodes.Failure;
         }
         finally
         {
-            fileSink?.Dispose();
+            if (fileSink != null) Log.RemoveSink(fileSink);
         }
     }
 
@@ -46,7 +46,9 @@ static class PlayerRun
         Application.targetFrameRate = settings.frameRate;
         Application.dataPath = game;
         Application.streamingAssetsPath = Path.Combine(game, "StreamingAssets");
-        UserFolders.Apply(o.dataDir, settings.productName);
+        UserAction("--data", ExitCodes.Failure, () => UserFolders.Apply(o.dataDir, settings.productName));
+        // A replay file that does not parse is part of a command line that cannot run.
+        var input = o.inputScript == null ? null : UserAction("--input", ExitCodes.Usage, () => InputScript.Load(o.inputScript));
 
         var (w, h) = o.size ?? (settings.width, settings.height);
         EngineLoop.Reset(o.fixedDt != null ? new ManualClock() : new RealClock());
@@ -54,23 +56,51 @@ static class PlayerRun
 
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
-        if (o.inputScript != null) Input.AddSource(InputScript.Load(o.inputScript));
+        if (input != null) Input.AddSource(input);
         // Holding Left Alt gives the mouse a mirrored second finger, for trying two-finger gestures.
         if (!o.headless) Input.AddSource(new SecondFingerEmulator());
+        // Last, so it writes what every other source made of the frame.
+        using var recorder = o.record == null ? null : UserAction("--record", ExitCodes.Failure, () => new InputRecorder(o.record));
+        if (recorder != null) Input.AddSource(recorder);
         if (o.phoneSdk) JavaBridge.current = new RecordingJavaBridge { logCalls = true };
+        Startup.Mark(Startup.EngineReady);
 
         Boot.Start(o.scene);
-        HostLoop.Run(window, new HostLoopOptions
+        var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
             fixedDeltaTime = o.fixedDt,
+            afterFirstPresent = () =>
+            {
+                Startup.Mark(Startup.FirstFrame);
+                Log.Info("Boot phases: " + Startup.Describe());
+            },
             beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
         });
-        EngineLoop.Shutdown();
-        Preferences.SaveIfChanged();
+        if (o.fixedDt != null)
+        {
+            // A simulated clock makes the run repeatable; this line is what a replay is compared by.
+            var (hash, objects) = StateHash.Compute();
+            Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
+        }
+        OrderlyQuit.Run();
 
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
         if (o.headless && o.frames > 0 && Log.errorCount > 0) return ExitErrorsLogged;
-        return ExitOk;
+        return ExitCodes.Ok;
     }
+
+    static FileLogSink OpenLog(string file) => UserAction("--log", ExitCodes.Failure, () => new FileLogSink(file));
+
+    /// <summary>Runs a step that reads or writes what an option named; its failure is the user's one-line error.</summary>
+    static T UserAction<T>(string option, int exitCode, Func<T> step)
+    {
+        try { return step(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            throw new UserError($"{option}: {e.Message}", exitCode);
+        }
+    }
+
+    static void UserAction(string option, int exitCode, Action step) => UserAction(option, exitCode, () => { step(); return 0; });
 }

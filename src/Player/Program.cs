@@ -1,56 +1,59 @@
 using System.CommandLine;
 using System.Globalization;
-using Engine;
-using Engine.RaylibBackend;
+using Engine.Core;
 using Player;
+using Tumble.Programs;
+
+Startup.ProgramEntered();
 
 var gameArg = new Argument<string>("GAME") { Description = "The packed game folder (as written by tumble-pack build)." };
+CommandLines.Check(gameArg, CommandLines.ExistingFolder);
 var headlessOpt = new Option<bool>("--headless") { Description = "Run without a window." };
-var framesOpt = new Option<int>("--frames") { Description = "Stop after N frames." };
-var fixedDtOpt = new Option<float?>("--fixed-dt") { Description = "Step a simulated clock by S seconds per frame, as fast as possible." };
-var screenshotOpt = new Option<string?>("--screenshot") { Description = "Write the last frame as PNG to FILE." };
-var dataOpt = new Option<string?>("--data") { Description = "User root for this run: DIR/persistent, preferences and device id beside it." };
-var inputOpt = new Option<string?>("--input") { Description = "Replay input from a JSON-lines FILE." };
-var sizeOpt = new Option<string?>("--size") { Description = "Window size WxH in pixels." };
-var logOpt = new Option<string?>("--log") { Description = "Also write the log to FILE." };
-var sceneOpt = new Option<string?>("--scene") { Description = "Load this scene instead of the boot scene." };
+var framesOpt = CommandLines.Int("--frames", "N", "Stop after N frames (1 or more).", 1, int.MaxValue);
+var fixedDtOpt = CommandLines.Positive("--fixed-dt", "S", "Step a simulated clock by S seconds (above 0) per frame, as fast as possible.");
+var screenshotOpt = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame as PNG to FILE." };
+CommandLines.Check(screenshotOpt, CommandLines.NotAFolder);
+var dataOpt = new Option<string?>("--data") { HelpName = "DIR", Description = "User root for this run: DIR/persistent, preferences and device id beside it." };
+CommandLines.Check(dataOpt, CommandLines.NotAFile);
+var inputOpt = new Option<string?>("--input") { HelpName = "FILE", Description = "Replay input from a JSON-lines FILE." };
+CommandLines.Check(inputOpt, CommandLines.ExistingFile);
+var recordOpt = new Option<string?>("--record") { HelpName = "FILE", Description = "Write the session's input to FILE in the form --input replays." };
+CommandLines.Check(recordOpt, CommandLines.NotAFolder);
+var sizeOpt = new Option<(int w, int h)?>("--size") { HelpName = "WxH", Description = $"Window size WxH in pixels, 1 to {PlayerOptions.MaxSide} a side." };
+sizeOpt.CustomParser = r => ParseSize(r.Tokens.Count > 0 ? r.Tokens[0].Value : "", r.AddError);
+var logOpt = new Option<string?>("--log") { HelpName = "FILE", Description = "Also write the log to FILE." };
+CommandLines.Check(logOpt, CommandLines.NotAFolder);
+var sceneOpt = new Option<string?>("--scene") { HelpName = "NAME", Description = "Load this scene instead of the boot scene." };
 var phoneOpt = new Option<bool>("--phone-sdk") { Description = "Use the phone SDK back end against a recording Java layer that logs every call." };
 
 var root = new RootCommand("Runs a packed Tumble game.")
 {
-    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
+    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, recordOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
 };
-
-root.SetAction(parse =>
+root.SetAction(parse => PlayerRun.Execute(new PlayerOptions
 {
-    (int, int)? size = null;
-    var sizeText = parse.GetValue(sizeOpt);
-    if (sizeText != null)
-    {
-        var parts = sizeText.ToLowerInvariant().Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
-        {
-            Console.Error.WriteLine($"--size: '{sizeText}' is not WxH (for example 540x960).");
-            return 2;
-        }
-        size = (w, h);
-    }
-    var options = new PlayerOptions
-    {
-        game = parse.GetValue(gameArg)!,
-        headless = parse.GetValue(headlessOpt),
-        frames = parse.GetValue(framesOpt),
-        fixedDt = parse.GetValue(fixedDtOpt),
-        screenshot = parse.GetValue(screenshotOpt),
-        dataDir = parse.GetValue(dataOpt),
-        inputScript = parse.GetValue(inputOpt),
-        size = size,
-        logFile = parse.GetValue(logOpt),
-        scene = parse.GetValue(sceneOpt),
-        phoneSdk = parse.GetValue(phoneOpt),
-    };
-    return PlayerRun.Execute(options);
-});
+    game = parse.GetValue(gameArg)!,
+    headless = parse.GetValue(headlessOpt),
+    frames = parse.GetValue(framesOpt),
+    fixedDt = parse.GetValue(fixedDtOpt),
+    screenshot = parse.GetValue(screenshotOpt),
+    dataDir = parse.GetValue(dataOpt),
+    inputScript = parse.GetValue(inputOpt),
+    record = parse.GetValue(recordOpt),
+    size = parse.GetValue(sizeOpt),
+    logFile = parse.GetValue(logOpt),
+    scene = parse.GetValue(sceneOpt),
+    phoneSdk = parse.GetValue(phoneOpt),
+}));
+return CommandLines.Run(root, args);
 
-return root.Parse(args).Invoke();
+static (int, int)? ParseSize(string text, Action<string> error)
+{
+    var parts = text.ToLowerInvariant().Split('x');
+    if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+        int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+        w is > 0 and <= PlayerOptions.MaxSide && h is > 0 and <= PlayerOptions.MaxSide)
+        return (w, h);
+    error($"--size: '{text}' is not WxH with sides from 1 to {PlayerOptions.MaxSide} (for example 540x960)");
+    return null;
+}

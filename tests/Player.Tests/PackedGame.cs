@@ -28,14 +28,22 @@ public static class PackedGame
             "components": [ { "id": 4, "type": "Engine.Camera" } ] } ] }
         """;
 
-    /// <summary>Packs the game and returns the packed folder.</summary>
-    public static string Build(string mainScript, int width = 320, int height = 480)
+    /// <summary>Packs the game and returns the packed folder, in <paramref name="root"/> or a new temporary folder.</summary>
+    /// <param name="files">More content files by relative path (other Lua modules, templates).</param>
+    public static string Build(string mainScript, int width = 320, int height = 480, string? root = null,
+        IReadOnlyDictionary<string, string>? files = null)
     {
-        var root = Directory.CreateTempSubdirectory("tumble-game-").FullName;
+        root ??= Directory.CreateTempSubdirectory("tumble-game-").FullName;
         var content = Path.Combine(root, "content");
         Directory.CreateDirectory(Path.Combine(content, "res", "lua"));
         File.WriteAllText(Path.Combine(content, "Boot.scene"), BootScene);
         File.WriteAllText(Path.Combine(content, "res", "lua", "Main.lua"), mainScript);
+        foreach (var (path, text) in files ?? new Dictionary<string, string>())
+        {
+            var file = Path.Combine(content, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
         File.WriteAllText(Path.Combine(content, "game.json"),
             $$"""{ "productName": "Probe", "version": "2.3.4", "width": {{width}}, "height": {{height}}, "frameRate": 60 }""");
         var output = Path.Combine(root, "game");

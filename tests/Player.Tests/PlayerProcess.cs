@@ -11,8 +11,6 @@ public static class PlayerProcess
 {
     public sealed record Result(int exitCode, string output, string log);
 
-    static readonly string g_playerDll = Path.Combine(AppContext.BaseDirectory, "tumble-player.dll");
-
     public static bool windowAvailable => FindOnPath("xvfb-run") != null;
 
     /// <summary>Runs the Player on <paramref name="game"/>; in a window under xvfb-run unless headless.</summary>
@@ -20,28 +18,16 @@ public static class PlayerProcess
     {
         var work = Directory.CreateTempSubdirectory("tumble-player-");
         var log = Path.Combine(work.FullName, "run.log");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!headless)
+        var all = new List<string> { game };
+        if (headless) all.Add("--headless");
+        all.AddRange(new[] { "--data", Path.Combine(work.FullName, "data"), "--log", log });
+        all.AddRange(args);
+        try
         {
-            psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed.");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            var (exitCode, output) = ProgramProcess.Run("tumble-player", all, window: !headless);
+            return new Result(exitCode, output, File.Exists(log) ? File.ReadAllText(log) : "");
         }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(g_playerDll);
-        psi.ArgumentList.Add(game);
-        if (headless) psi.ArgumentList.Add("--headless");
-        foreach (var a in new[] { "--data", Path.Combine(work.FullName, "data"), "--log", log }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The Player did not finish within two minutes.");
-        }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log) : "");
+        finally { work.Delete(recursive: true); }
     }
 
     public static ImageResult ReadPng(string file)
@@ -57,7 +43,7 @@ public static class PlayerProcess
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
     }
 
-    static string? FindOnPath(string exe) =>
+    internal static string? FindOnPath(string exe) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
 }
 
@@ -67,5 +53,36 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!PlayerProcess.windowAvailable) Skip = "xvfb-run is not installed";
+    }
+}
+
+/// <summary>Runs one of the programs (tumble-player, tumble-pack, tumble-devserver) from the test's folder as a child process.</summary>
+public static class ProgramProcess
+{
+    /// <summary>The exit code and everything written to the console (output, then errors).</summary>
+    public static (int exitCode, string output) Run(string program, IEnumerable<string> args, bool window = false,
+        Action<ProcessStartInfo>? setUp = null, TimeSpan? timeout = null)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window)
+        {
+            psi.FileName = PlayerProcess.FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed.");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        setUp?.Invoke(psi);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var limit = timeout ?? TimeSpan.FromMinutes(2);
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not finish within {limit.TotalSeconds:0} s.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

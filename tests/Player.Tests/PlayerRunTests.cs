@@ -30,6 +30,22 @@ public class PlayerRunTests
     }
 
     [Fact]
+    public void A_game_written_from_scratch_finds_its_own_modules_and_the_log_shows_its_boot_phases()
+    {
+        // No manifest reading in the script: the Player installs the game folder's own before Main runs.
+        var game = PackedGame.Build(PackedGame.MainScript("print('rules: ' .. require('Game.Rules').name)"),
+            files: new Dictionary<string, string> { ["res/lua/game/Rules.lua"] = "return { name = 'from its own bundle' }" });
+        var r = PlayerProcess.Run(game, headless: true, "--frames", "3");
+        Assert.True(r.exitCode == 0, r.output);
+        Assert.Contains("rules: from its own bundle", r.log);
+        // Every file line carries the time since start and the frame; the boot phases are one line after the first frame.
+        var lines = r.log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines.Where(l => !l.StartsWith("   at ")), l => Assert.Matches(@"^\[ *\d+ ms, frame \d+\] ", l));
+        var boot = Assert.Single(lines, l => l.Contains("Boot phases: "));
+        Assert.Matches(@"frame 1\] Boot phases: runtime start \d+ ms, engine \d+ ms, binding \d+ ms, first bundle \d+ ms, first frame \d+ ms \(\d+ ms in all\)$", boot.TrimEnd());
+    }
+
+    [Fact]
     public void A_folder_without_a_boot_scene_is_reported()
     {
         var empty = Directory.CreateTempSubdirectory("tumble-empty-").FullName;

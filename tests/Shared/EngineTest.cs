@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 
 // The engine keeps its world in static state, so tests of one assembly run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
@@ -15,6 +15,7 @@ public abstract class EngineTest : IDisposable
         Log.ClearSinks();
         Log.enabled = true;
         Log.ResetCounts();
+        Limits.Reset();
         EngineLoop.Reset(new ManualClock());
         Log.written += (t, m) => logLines.Add((t, m));
     }

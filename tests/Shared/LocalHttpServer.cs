@@ -9,7 +9,7 @@ public sealed class LocalHttpServer : IDisposable
 {
     public sealed record Request(string method, string path, string body, string? contentType);
 
-    public readonly record struct Answer(int status, byte[] body, int delayMs = 0);
+    public readonly record struct Answer(int status, byte[] body, int delayMs = 0, IReadOnlyDictionary<string, string>? headers = null);
 
     readonly HttpListener m_listener = new();
     readonly Func<Request, int, Task<Answer>> m_answer;
@@ -66,6 +66,7 @@ public sealed class LocalHttpServer : IDisposable
             var answer = await m_answer(req, index);
             if (answer.delayMs > 0) await Task.Delay(answer.delayMs);
             ctx.Response.StatusCode = answer.status;
+            foreach (var (name, value) in answer.headers ?? new Dictionary<string, string>()) ctx.Response.AddHeader(name, value);
             ctx.Response.ContentLength64 = answer.body.Length;
             await ctx.Response.OutputStream.WriteAsync(answer.body);
             ctx.Response.Close();

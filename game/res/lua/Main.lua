@@ -13,29 +13,29 @@ function Start()
     GameTween.DOColor(camera, Engine.Color(0.12, 0.45, 0.36, 1), 1.5):SetEase(XEase.OutQuad)
     print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
     PlaySound('start')
+    RegisterEffects()
+    -- The Effects scene (--scene Effects) shows the material effects instead of the sample screen.
+    if Engine.Scenes.active.name == 'Effects' then
+        require('EffectsDemo').Start()
+        return
+    end
     ShowSampleScreen()
     require('SdkDemo').Start()
     -- Says hello to a local game server (tumble-devserver) when one is running.
     require('NetDemo').Start()
 end
 
--- The UI sample until the window manager takes over: the screen template and an event system for its input.
+-- The game's own effect shaders and materials, from their bundles, stand in for the engine's of the same names.
+function RegisterEffects()
+    local shaders = AssetExtensions.LoadAsset(AssetManager.instance, 'res/shader/uieffect.shader', nil, false)
+    ShaderPool.instance:Init(shaders:LoadAllAssets())
+    local materials = AssetExtensions.LoadAsset(AssetManager.instance, 'res/material/hero.mat', nil, false)
+    MaterialPool.instance:Init(materials:LoadAllAssets())
+end
+
+-- The sample screen is a window: the manager loads it, binds it to UI/SampleScreen and shows it.
 function ShowSampleScreen()
-    Engine.SceneObject('EventSystem'):AddComponent('EventSystem')
-    AssetExtensions.LoadUI(AssetManager.instance, 'SampleScreen', function(ok, asset)
-        if not ok then
-            print('Sample screen could not be loaded')
-            return
-        end
-        local screen = asset:Instantiate()
-        local panel = screen.transform:Find('Panel')
-        local button = panel:Find('Button'):GetComponent('Button')
-        button.onClick:AddListener(function() print('Sample button clicked') end)
-        -- The panel rises into place from below the screen and the title fades in after it.
-        GameTween.DOAnchorPosY(panel, panel.anchoredPosition.Y - 1400, 0.8, false):From(false):SetEase(XEase.OutBack)
-        local title = panel:Find('Title'):GetComponent('Text')
-        GameTween.DOFade(title, 0, 0.6):From(false):SetDelay(0.5)
-    end, false)
+    LuaHelper.ShowUI('SampleScreen')
 end
 
 function Update(time, frame, dt, unscaledDt)

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>What an asset reader is given: the asset's path, its data and where it came from.</summary>
 public sealed class AssetSource
@@ -98,19 +100,9 @@ public static class AssetKinds
 
     static AssetKinds()
     {
-        RegisterReader(".png", TextureReader.Read);
-        RegisterReader(".jpg", TextureReader.Read);
-        RegisterReader(".jpeg", TextureReader.Read);
-        RegisterReader(".ttf", FontReader.Read);
-        RegisterReader(".otf", FontReader.Read);
         RegisterReader(".prefab", TemplateReader.ReadTemplateAsset);
         RegisterReader(".scene", static s => new LoadedAsset(new SceneAsset(s.objectName, s.path, s.origin, s.data)));
         RegisterReader(".asset", ConfigReader.Read);
-        RegisterReader(".mat", static s => new LoadedAsset(Engine.Material.FromJson(TextAsset.DecodeUtf8(s.data), s.path,
-            (path, sub) => AssetReferences.Resolve(path, sub, typeof(Texture), out _) as Texture)));
-        RegisterReader(".shader", static s => new LoadedAsset(Engine.Shader.Parse(TextAsset.DecodeUtf8(s.data), s.path)));
-        RegisterReader(".mesh", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));
-        RegisterReader(".obj", static s => new LoadedAsset(MeshFiles.Load(s.data, s.path)));
     }
 
     /// <summary>The kind of an asset path: "text" for .bytes, .txt and every unknown extension.</summary>

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// An opened ".pakmo" bundle: a ZIP archive with a "bundle.json" index and the data of each asset under
@@ -49,7 +51,9 @@ public sealed class Bundle
 
     internal static Bundle? Register(Bundle? b)
     {
-        if (b != null) OpenBundles.Add(b);
+        if (b == null) return null;
+        OpenBundles.Add(b);
+        Startup.Mark(Startup.FirstBundle);
         return b;
     }
 
@@ -57,7 +61,7 @@ public sealed class Bundle
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var length = fs.Length;
-        if (length > int.MaxValue) throw new IOException("the file is larger than 2 GiB.");
+        if (length > Limits.bundleBytes) throw new IOException($"the file is {length} bytes, more than the {Limits.bundleBytes} a bundle may have.");
         var bytes = new byte[length];
         var read = 0;
         while (read < length)
@@ -75,21 +79,47 @@ public sealed class Bundle
     {
         try
         {
-            var zip = new ZipArchive(new MemoryStream(read(), writable: false), ZipArchiveMode.Read);
+            var bytes = read();
+            var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            long unpacked = 0;
             foreach (var e in zip.Entries)
+            {
                 if (!IsInsideArchive(e.FullName))
                     throw new InvalidDataException($"entry '{e.FullName}' would leave the archive.");
+                CheckDeclaredSize(e, bytes.Length);
+                unpacked += e.Length;
+                if (unpacked > Limits.bundleBytes)
+                    throw new InvalidDataException($"its entries unpack to more than the {Limits.bundleBytes} bytes a bundle may hold.");
+            }
             var indexEntry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"it has no {BundleIndex.EntryName}.");
             var index = BundleIndex.Parse(ReadEntry(indexEntry));
             foreach (var a in index.assets)
                 if (!IsInsideArchive(a.name)) throw new InvalidDataException($"asset name '{a.name}' would leave the archive.");
             return new Bundle(origin, zip, index);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException)
+        catch (Exception e) when (IsDamage(e))
         {
             Log.Error($"Bundle {origin} could not be opened: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>What reading an archive from outside can throw: all of it means the bundle cannot be used.</summary>
+    static bool IsDamage(Exception e) =>
+        e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException or NotSupportedException or OverflowException;
+
+    /// <summary>
+    /// The sizes an entry declares are the archive's word, not a fact: they are held against the archive's own
+    /// size, the caps per entry and the compression ratio before a byte is unpacked.
+    /// </summary>
+    static void CheckDeclaredSize(ZipArchiveEntry e, long archiveBytes)
+    {
+        if (e.CompressedLength > archiveBytes)
+            throw new InvalidDataException($"entry '{e.FullName}' declares {e.CompressedLength} compressed bytes in an archive of {archiveBytes}.");
+        if (e.Length > Limits.bundleEntryBytes)
+            throw new InvalidDataException($"entry '{e.FullName}' declares {e.Length} bytes, more than the {Limits.bundleEntryBytes} an entry may hold.");
+        if (e.Length > Limits.Mebibyte && e.Length > Limits.compressionRatio * Math.Max(1L, e.CompressedLength))
+            throw new InvalidDataException($"entry '{e.FullName}' would unpack {e.CompressedLength} bytes to {e.Length}, more than {Limits.compressionRatio} times their size.");
     }
 
     /// <summary>A relative name that stays in the archive's tree: no root, drive, backslash or "..".</summary>
@@ -103,6 +133,7 @@ public sealed class Bundle
 
     static byte[] ReadEntry(ZipArchiveEntry entry)
     {
+        // The declared size was checked when the bundle was opened, and the archive reads no further than it.
         using var s = entry.Open();
         var bytes = new byte[entry.Length];
         s.ReadExactly(bytes);
@@ -163,10 +194,16 @@ public sealed class Bundle
         return null;
     }
 
-    internal LoadedAsset? LoadEntry(string assetName) => LoadEntry(assetName, null);
+    internal LoadedAsset? LoadEntry(string assetName) => LoadEntry(assetName, null, out _);
 
-    internal LoadedAsset? LoadEntry(string assetName, RawAsset? unpacked)
+    /// <summary>
+    /// The loaded asset, built from <paramref name="unpacked"/> when the data was unpacked already. Null when the
+    /// bundle lacks it; null with <paramref name="error"/> set when its data could not be unpacked, which is not
+    /// remembered, so a later load tries again.
+    /// </summary>
+    internal LoadedAsset? LoadEntry(string assetName, RawAsset? unpacked, out string? error)
     {
+        error = null;
         if (isUnloaded)
         {
             Log.Error($"Bundle {origin}: '{assetName}' was asked for after the bundle was unloaded.");
@@ -177,13 +214,18 @@ public sealed class Bundle
         if (entry == null) return null;
         if (m_loaded.TryGetValue(entry.name, out var done)) return done;
         var raw = unpacked ?? Unpack(entry);
-        var loaded = raw == null ? LoadedAsset.empty
-            : AssetKinds.Read(new AssetSource(entry.name, origin + ": " + entry.name, raw.data, raw.sidecar));
+        if (raw.error != null)
+        {
+            error = raw.error;
+            return null;
+        }
+        var loaded = AssetKinds.Read(new AssetSource(entry.name, origin + ": " + entry.name, raw.data!, raw.sidecar));
         m_loaded[entry.name] = loaded;
         return loaded;
     }
 
-    internal sealed record RawAsset(byte[] data, byte[]? sidecar);
+    /// <summary>An asset's unpacked data and sidecar, or the reason (already logged) it could not be unpacked.</summary>
+    internal sealed record RawAsset(byte[]? data, byte[]? sidecar, string? error = null);
 
     /// <summary>Unpacks an asset's data; safe off the main thread.</summary>
     internal RawAsset? Unpack(string assetName)
@@ -192,27 +234,28 @@ public sealed class Bundle
         return entry == null ? null : Unpack(entry);
     }
 
-    RawAsset? Unpack(BundleAssetEntry entry)
+    RawAsset Unpack(BundleAssetEntry entry)
     {
+        string error;
         try
         {
             lock (m_zipLock)
             {
                 var data = m_zip.GetEntry(BundleIndex.EntryOf(entry.name));
-                if (data == null)
+                if (data != null)
                 {
-                    Log.Error($"Bundle {origin}: the index lists '{entry.name}' but the archive has no data for it.");
-                    return null;
+                    var side = m_zip.GetEntry(BundleIndex.EntryOf(entry.name) + BundleIndex.SidecarSuffix);
+                    return new RawAsset(ReadEntry(data), side == null ? null : ReadEntry(side));
                 }
-                var side = m_zip.GetEntry(BundleIndex.EntryOf(entry.name) + BundleIndex.SidecarSuffix);
-                return new RawAsset(ReadEntry(data), side == null ? null : ReadEntry(side));
+                error = $"Bundle {origin}: the index lists '{entry.name}' but the archive has no data for it.";
             }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        catch (Exception e) when (IsDamage(e))
         {
-            Log.Error($"Bundle {origin}: '{entry.name}' is damaged: {e.Message}");
-            return null;
+            error = $"Bundle {origin}: '{entry.name}' is damaged: {e.Message}";
         }
+        Log.Error(error);
+        return new RawAsset(null, null, error);
     }
 
     /// <summary>The asset path and sub-asset name under which an object was loaded from this bundle.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>One asset listed in a bundle's index.</summary>
 public sealed class BundleAssetEntry
@@ -87,13 +87,22 @@ public sealed class BundleIndex
                     {
                         reader.Read();
                         assets = null;
-                        if (reader.TokenType != JsonTokenType.StartArray) { reader.Skip(); continue; }
+                        if (reader.TokenType != JsonTokenType.StartArray)
+                        {
+                            root.WrongKind("assets", "a list of assets");
+                            reader.Skip();
+                            continue;
+                        }
                         assets = new List<Members>();
                         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                         {
                             var asset = new Members();
                             if (reader.TokenType == JsonTokenType.StartObject) asset.ReadObject(ref reader, asset: true);
-                            else reader.Skip();
+                            else
+                            {
+                                asset.WrongKind("assets", "a list of objects");
+                                reader.Skip();
+                            }
                             assets.Add(asset);
                         }
                     }
@@ -113,10 +122,12 @@ public sealed class BundleIndex
         if (root == null) throw new FormatException($"{EntryName} is not a JSON object.");
         var format = root.Text(root.format);
         if (format != Format) throw new FormatException($"{EntryName} has format '{format}', expected '{Format}'.");
+        root.ThrowWrongKind();
         var entries = new List<BundleAssetEntry>(assets?.Count ?? 0);
         if (assets != null)
             foreach (var a in assets)
             {
+                a.ThrowWrongKind();
                 var assetName = a.Text(a.name);
                 if (string.IsNullOrEmpty(assetName)) throw new FormatException($"{EntryName} lists an asset without a name.");
                 entries.Add(new BundleAssetEntry
@@ -139,12 +150,23 @@ public sealed class BundleIndex
     /// <summary>
     /// The members of one object of the index as read. A text that could not be decoded, or a list item
     /// that is not a text, keeps its failure until the member is used; it is a format error of the index.
+    /// A member of the wrong kind (a text where a list belongs, say) is one too: an index that only looks
+    /// right would open as a bundle without its assets.
     /// </summary>
     sealed class Members
     {
         public Value? format, name, kind;
         public bool scenes;
         public ListValue? subAssets, dependencies;
+        FormatException? m_wrongKind;
+
+        public void WrongKind(string member, string expected) =>
+            m_wrongKind ??= new FormatException($"{EntryName}: \"{member}\" must be {expected}.");
+
+        public void ThrowWrongKind()
+        {
+            if (m_wrongKind != null) throw m_wrongKind;
+        }
 
         public readonly record struct Value(string? text, FormatException? failure);
         public sealed record ListValue(string[] items, FormatException? failure);
@@ -167,17 +189,18 @@ public sealed class BundleIndex
         /// <summary>Reads one member, the reader on its name; unknown members are skipped.</summary>
         public void ReadMember(ref Utf8JsonReader reader, bool asset)
         {
-            if (reader.ValueTextEquals("name"u8)) name = ReadText(ref reader);
-            else if (!asset && reader.ValueTextEquals("format"u8)) format = ReadText(ref reader);
-            else if (asset && reader.ValueTextEquals("kind"u8)) kind = ReadText(ref reader);
+            if (reader.ValueTextEquals("name"u8)) name = ReadText(ref reader, "name");
+            else if (!asset && reader.ValueTextEquals("format"u8)) format = ReadText(ref reader, "format");
+            else if (asset && reader.ValueTextEquals("kind"u8)) kind = ReadText(ref reader, "kind");
             else if (!asset && reader.ValueTextEquals("scenes"u8))
             {
                 reader.Read();
+                if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False)) WrongKind("scenes", "true or false");
                 scenes = reader.TokenType == JsonTokenType.True;
                 reader.Skip();
             }
-            else if (reader.ValueTextEquals("dependencies"u8)) dependencies = ReadList(ref reader);
-            else if (asset && reader.ValueTextEquals("subAssets"u8)) subAssets = ReadList(ref reader);
+            else if (reader.ValueTextEquals("dependencies"u8)) dependencies = ReadList(ref reader, "dependencies");
+            else if (asset && reader.ValueTextEquals("subAssets"u8)) subAssets = ReadList(ref reader, "subAssets");
             else
             {
                 reader.Read();
@@ -185,11 +208,12 @@ public sealed class BundleIndex
             }
         }
 
-        static Value? ReadText(ref Utf8JsonReader reader)
+        Value? ReadText(ref Utf8JsonReader reader, string member)
         {
             reader.Read();
             if (reader.TokenType != JsonTokenType.String)
             {
+                WrongKind(member, "a text");
                 reader.Skip();
                 return null;
             }
@@ -197,11 +221,12 @@ public sealed class BundleIndex
             catch (InvalidOperationException e) { return new Value(null, NotText(e)); }
         }
 
-        static ListValue? ReadList(ref Utf8JsonReader reader)
+        ListValue? ReadList(ref Utf8JsonReader reader, string member)
         {
             reader.Read();
             if (reader.TokenType != JsonTokenType.StartArray)
             {
+                WrongKind(member, "a list of texts");
                 reader.Skip();
                 return null;
             }
@@ -209,8 +234,10 @@ public sealed class BundleIndex
             FormatException? failure = null;
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                try { (items ??= new List<string>()).Add(reader.GetString() ?? ""); }
-                catch (InvalidOperationException e) { failure ??= NotText(e); }
+                if (reader.TokenType != JsonTokenType.String) failure ??= new FormatException($"{EntryName}: \"{member}\" must be a list of texts.");
+                else
+                    try { (items ??= new List<string>()).Add(reader.GetString()!); }
+                    catch (InvalidOperationException e) { failure ??= NotText(e); }
                 reader.Skip();
             }
             if (items == null && failure == null) return g_emptyList;

@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// Reads ".asset" configuration objects: { "format": "tumble-asset/1", "type": TYPE, "fields": { … } }.
@@ -44,7 +46,7 @@ internal static class ConfigReader
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
             foreach (var t in types)
                 if (typeof(EngineObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && !typeof(SceneObject).IsAssignableFrom(t)
-                    && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && (t.FullName == name || t.Name == name))
+                    && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && ComponentTypes.IsNamed(t, name))
                     return t;
         }
         return null;

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>Hooks the content layer into the engine when the engine is loaded.</summary>
 internal static class ContentSetup
@@ -10,12 +12,10 @@ internal static class ContentSetup
     {
         Instantiator.sceneCopier = SceneCopier.Copy;
         Scenes.AddSource(SceneFiles.Load);
-        // Each frame hands the previous frame's bundle work to the pool; the reset closes every bundle and
-        // puts the scene source back after the world forgot it.
-        EngineLoop.AddSystem(FramePhase.Input, PendingWork.StartAll, Reset, order: int.MaxValue);
     }
 
-    static void Reset()
+    /// <summary>Closes every bundle and puts the scene source back after the world forgot it.</summary>
+    internal static void Reset()
     {
         PendingWork.StartAll();
         OpenBundles.UnloadAll();

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>A stored member of a component, configuration asset or nested record.</summary>
 internal sealed class Member

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// The bundles open now, and the lookup of asset references (`{ "asset": PATH, "sub": NAME }`) through them.

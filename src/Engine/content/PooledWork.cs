@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Work for the thread pool that does not cost a thread hop when its result is wanted at once: it is handed

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>Base of operations that finish over several frames; a routine can yield one to wait for it.</summary>
 public abstract class AsyncOperation : IWaitCondition
@@ -69,6 +71,7 @@ public sealed class AssetRequest : AsyncOperation
     readonly PooledWork<Bundle.RawAsset?>? m_unpack;
     bool m_finished;
     EngineObject? m_asset;
+    string? m_error;
 
     internal AssetRequest(Bundle bundle, string assetName)
     {
@@ -92,9 +95,19 @@ public sealed class AssetRequest : AsyncOperation
             {
                 m_finished = true;
                 var raw = m_unpack?.result;
-                m_asset = m_bundle.LoadEntry(m_assetName, raw)?.main;
+                m_asset = m_bundle.LoadEntry(m_assetName, raw, out m_error)?.main;
             }
             return m_asset;
+        }
+    }
+
+    /// <summary>Null unless the asset's data could not be unpacked (a damaged or oversized entry); finishes the load.</summary>
+    public string? error
+    {
+        get
+        {
+            _ = asset;
+            return m_error;
         }
     }
 }

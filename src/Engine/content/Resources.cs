@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// Built-in resources: asset files under GAME/Resources, read without a bundle. A path may leave out the

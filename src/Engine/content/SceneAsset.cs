@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>A scene file as held by a scene bundle; <see cref="Scenes.Load"/> builds it.</summary>
 public sealed class SceneAsset : EngineObject
@@ -52,7 +54,8 @@ internal static class SceneFiles
     static bool LoadFromBundle(Bundle b, string assetName)
     {
         var raw = b.Unpack(assetName);
-        if (raw == null) return true;
+        // A damaged entry was reported by the unpack; the scene counts as found, with nothing built.
+        if (raw?.data == null) return true;
         new SceneAsset(Path.GetFileNameWithoutExtension(assetName), assetName, b.origin + ": " + assetName, raw.data).Build();
         return true;
     }

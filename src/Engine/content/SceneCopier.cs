@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// The deep copy behind <see cref="EngineObject.Instantiate{T}"/>: every object and component of the

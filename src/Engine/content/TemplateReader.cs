@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// Builds scene objects from the JSON form of templates ("tumble-template/1") and scenes ("tumble-scene/1").

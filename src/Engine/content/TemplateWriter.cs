@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>
 /// Writes scene objects in the JSON form that <see cref="TemplateReader"/> reads, for tools and tests.
@@ -99,7 +101,7 @@ public static class TemplateWriter
             if (c.IsDestroyed || c is Transform) continue;
             w.WriteStartObject();
             w.WriteNumber("id", ctx.ids[c]);
-            w.WriteString("type", c.GetType().FullName);
+            w.WriteString("type", ComponentTypes.StoredName(c.GetType()));
             w.WriteStartObject("fields");
             WriteMembers(w, c, ctx, $"{so.name} ({c.GetType().Name})");
             w.WriteEndObject();

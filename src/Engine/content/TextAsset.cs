@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
 
 /// <summary>A text or binary file as an asset (".bytes", ".txt" and files of unknown kind).</summary>
 public sealed class TextAsset : EngineObject

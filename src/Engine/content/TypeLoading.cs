@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Makes sure the assemblies the program references are loaded before templates name their types:

@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>Where values are being read: the file and the object path, for error lines; the ids of the file.</summary>
 internal sealed class ReadContext

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The running application: names, version, storage locations, frame rate and quitting.</summary>
 public static class Application

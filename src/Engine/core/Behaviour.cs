@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A component with an enabled switch, life-cycle hooks and frame routines.

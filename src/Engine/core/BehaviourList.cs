@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Which frame-loop list a behaviour sits in.</summary>
 internal enum LoopList

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A part of a scene object. Plain components have no life-cycle hooks; see <see cref="Behaviour"/>.</summary>
 public abstract class Component : EngineObject

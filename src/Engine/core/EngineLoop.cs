@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The places in a frame where engine subsystems run, in frame order.</summary>
 public enum FramePhase
@@ -18,28 +18,26 @@ public enum FramePhase
 }
 
 /// <summary>
+/// One per-frame system of the engine: its name, the phase it runs in, its step, and what it clears when the
+/// world starts over (<see cref="EngineLoop.Reset"/>).
+/// </summary>
+public sealed record FrameSystem(string name, FramePhase phase, Action step, Action? reset = null);
+
+/// <summary>
 /// Runs frames: input; fixed steps (FixedUpdate, physics, fixed tweens); pending Starts; Update;
 /// routines waiting on frames and seconds; tweens; LateUpdate; late tweens; layout; rendering;
 /// end-of-frame routines; end-of-frame destruction.
 /// </summary>
 public static class EngineLoop
 {
-    sealed class SystemEntry
-    {
-        public required FramePhase phase;
-        public required Action step;
-        public Action? reset;
-        public int order;
-    }
-
     static readonly BehaviourList g_all = new(LoopList.All);
     static readonly BehaviourList g_fixedUpdate = new(LoopList.FixedUpdate);
     static readonly BehaviourList g_update = new(LoopList.Update);
     static readonly BehaviourList g_lateUpdate = new(LoopList.LateUpdate);
     static readonly List<Behaviour> g_pendingStart = new();
     static readonly List<Behaviour> g_startBatch = new();
-    static readonly List<SystemEntry> g_systems = new();
-    static readonly List<Action>[] g_phaseSteps = Enumerable.Range(0, 6).Select(_ => new List<Action>()).ToArray();
+    static FrameSystem[] g_systems = [];
+    static Action[][] g_phaseSteps = Enumerable.Range(0, Enum.GetValues<FramePhase>().Length).Select(_ => Array.Empty<Action>()).ToArray();
     static readonly List<(EngineObject obj, double at)> g_destroyQueue = new();
     static bool g_paused;
 
@@ -49,16 +47,18 @@ public static class EngineLoop
     /// <summary>Number of behaviours currently receiving frame calls.</summary>
     public static int behaviourCount => g_all.count;
 
+    /// <summary>The frame systems in the order they run within their phases (and are reset in).</summary>
+    public static IReadOnlyList<FrameSystem> systems => g_systems;
+
     /// <summary>
-    /// Adds a subsystem step to a phase. Steps stay across <see cref="Reset"/>, which calls their reset action.
-    /// Within a phase, lower order runs first, then registration order.
+    /// Installs the engine's systems table, once, when the engine loads: within a phase the systems run in
+    /// the table's order, whichever of them a program happens to touch first.
     /// </summary>
-    public static void AddSystem(FramePhase phase, Action step, Action? reset = null, int order = 0)
+    internal static void Install(FrameSystem[] table)
     {
-        g_systems.Add(new SystemEntry { phase = phase, step = step, reset = reset, order = order });
-        var list = g_phaseSteps[(int)phase];
-        list.Clear();
-        foreach (var s in g_systems.Where(s => s.phase == phase).OrderBy(s => s.order)) list.Add(s.step);
+        if (g_systems.Length > 0) throw new InvalidOperationException("The frame systems are installed once.");
+        g_systems = table;
+        g_phaseSteps = Enum.GetValues<FramePhase>().Select(phase => table.Where(s => s.phase == phase).Select(s => s.step).ToArray()).ToArray();
     }
 
     internal static void Register(Behaviour b)
@@ -129,7 +129,7 @@ public static class EngineLoop
     static void RunPhase(FramePhase phase)
     {
         var steps = g_phaseSteps[(int)phase];
-        for (var i = 0; i < steps.Count; i++)
+        for (var i = 0; i < steps.Length; i++)
         {
             try { steps[i](); }
             catch (Exception e) { Log.Exception(e); }

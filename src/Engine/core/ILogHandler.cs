@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A handler that formatted log calls and exceptions can be routed to.</summary>
 public interface ILogHandler

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Copies engine objects. Scene objects are deep-copied by the registered copier

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The kinds of log line, with the engine's numeric values.</summary>
 public enum LogType
@@ -15,6 +15,12 @@ public interface ILogSink
 {
     void Write(LogType type, string message);
 }
+
+/// <summary>
+/// An error whose text identifies it, written once: a script error raised every frame would otherwise bury
+/// every other line.
+/// </summary>
+public interface IReportedOnce { }
 
 /// <summary>The engine log: plain, warning and error lines, all switched by <see cref="enabled"/>.</summary>
 public static class Log
@@ -40,7 +46,7 @@ public static class Log
     public static void Exception(Exception e)
     {
         // A script error that repeats every frame is written once; the first line carries its traceback.
-        if (e is Scripting.LuaException && !FirstReport(e.Message)) return;
+        if (e is IReportedOnce && !FirstReport(e.Message)) return;
         Write(LogType.Exception, e.ToString());
     }
 
@@ -94,6 +100,13 @@ public static class Log
         LogType.Warning => "[warning] ",
         _ => "",
     };
+
+    /// <summary>"[  1234 ms] " on the console; the file adds the frame: "[  1234 ms, frame 17] ".</summary>
+    internal static string Stamp(bool withFrame)
+    {
+        var ms = (long)Startup.milliseconds;
+        return withFrame ? $"[{ms,6} ms, frame {Time.frameCount}] " : $"[{ms,6} ms] ";
+    }
 }
 
 public sealed class ConsoleLogSink : ILogSink
@@ -101,7 +114,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogType type, string message)
     {
         var w = type == LogType.Log ? Console.Out : Console.Error;
-        w.WriteLine(Log.Prefix(type) + message);
+        w.WriteLine(Log.Stamp(withFrame: false) + Log.Prefix(type) + message);
     }
 }
 
@@ -117,7 +130,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         m_writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    public void Write(LogType type, string message) => m_writer.WriteLine(Log.Prefix(type) + message);
+    public void Write(LogType type, string message) => m_writer.WriteLine(Log.Stamp(withFrame: true) + Log.Prefix(type) + message);
 
     public void Dispose() => m_writer.Dispose();
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Something a routine can yield to wait on until it reports it is done.</summary>
 public interface IWaitCondition

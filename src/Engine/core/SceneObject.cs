@@ -1,7 +1,8 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>An object in a scene: a name, a layer, a transform and a list of components.</summary>
 public sealed class SceneObject : EngineObject
@@ -59,7 +60,9 @@ public sealed class SceneObject : EngineObject
     void SetSceneRecursive(Scene s)
     {
         scene = s;
-        foreach (var c in transform.children) c.sceneObject.SetSceneRecursive(s);
+        // By index: an enumerator through the read-only interface would be boxed on every move.
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++) t.GetChild(i).sceneObject.SetSceneRecursive(s);
     }
 
     public void SetActive(bool value)
@@ -79,12 +82,34 @@ public sealed class SceneObject : EngineObject
         if (now)
         {
             NotifyActivation(true);
-            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(true);
+            UpdateChildren(true);
         }
         else
         {
-            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(false);
+            UpdateChildren(false);
             NotifyActivation(false);
+        }
+    }
+
+    /// <summary>
+    /// Passes the change to the children as they were when it began (a hook may move them); the snapshot is a
+    /// rented array, so taking objects in and out of an inactive parent (pools) allocates nothing.
+    /// </summary>
+    void UpdateChildren(bool active)
+    {
+        var children = transform.children;
+        var n = children.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++) snapshot[i] = children[i];
+            for (var i = 0; i < n; i++) snapshot[i].sceneObject.UpdateActiveInHierarchy(active);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Transform>.Shared.Return(snapshot);
         }
     }
 
@@ -349,9 +374,23 @@ public sealed class SceneObject : EngineObject
     }
 }
 
-/// <summary>Resolves component type names as scripts and templates give them (full or simple name).</summary>
+/// <summary>
+/// Resolves component type names as scripts and templates give them: the full name, the simple name, or
+/// for the engine's own types "Engine.NAME", the name stored files use whatever folder the type lives in.
+/// </summary>
 public static class ComponentTypes
 {
+    /// <summary>The name templates and scenes store for a type.</summary>
+    public static string StoredName(Type type) =>
+        IsEngineType(type) ? "Engine." + type.Name : type.FullName ?? type.Name;
+
+    /// <summary>Whether <paramref name="name"/> names <paramref name="type"/> in one of the accepted forms.</summary>
+    public static bool IsNamed(Type type, string name) =>
+        type.FullName == name || type.Name == name || (IsEngineType(type) && name == "Engine." + type.Name);
+
+    static bool IsEngineType(Type type) =>
+        type.Assembly == typeof(Component).Assembly && type.Namespace?.StartsWith("Engine.", StringComparison.Ordinal) == true && !type.IsNested;
+
     static readonly ConcurrentDictionary<string, Type> g_cache = new();
     static readonly ConcurrentDictionary<Assembly, bool> g_added = new();
 
@@ -377,7 +416,7 @@ public static class ComponentTypes
             Type?[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)
-                if (t != null && typeof(Component).IsAssignableFrom(t) && (t.FullName == name || t.Name == name)) return t;
+                if (t != null && typeof(Component).IsAssignableFrom(t) && IsNamed(t, name)) return t;
         }
         return null;
     }

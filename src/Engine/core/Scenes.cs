@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A set of root objects loaded together.</summary>
 public sealed class Scene

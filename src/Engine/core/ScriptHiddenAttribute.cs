@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Keeps a public member out of the script binding: host plumbing, reflection, or a setter scripts must not

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Where real time comes from: the wall clock in the Player, a manual one in tests.</summary>
 public interface IClock

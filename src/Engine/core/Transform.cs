@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
+
+using Engine.Maths;
 
 /// <summary>
 /// Position, rotation and scale of a scene object and its place in the hierarchy.

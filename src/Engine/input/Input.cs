@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
+
+using Engine.Core;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -57,7 +59,6 @@ public static class Input
     static readonly HashSet<KeyCode> g_previousKeys = new();
     static readonly List<IInputSource> g_sources = new();
     static bool g_previousMouse;
-    static bool g_registered;
 
     public static int touchCount => g_frame.touches.Count;
     public static Touch GetTouch(int index) => g_frame.touches[index];
@@ -77,22 +78,11 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => !g_frame.keysDown.Contains(key) && g_previousKeys.Contains(key);
 
     /// <summary>Adds a source; later sources can add to or change what earlier ones reported.</summary>
-    public static void AddSource(IInputSource source)
-    {
-        EnsureRegistered();
-        g_sources.Add(source);
-    }
+    public static void AddSource(IInputSource source) => g_sources.Add(source);
 
     public static void RemoveSource(IInputSource source) => g_sources.Remove(source);
 
-    static void EnsureRegistered()
-    {
-        if (g_registered) return;
-        g_registered = true;
-        EngineLoop.AddSystem(FramePhase.Input, Poll, Reset);
-    }
-
-    static void Poll()
+    internal static void Poll()
     {
         g_previousKeys.Clear();
         g_previousKeys.UnionWith(g_frame.keysDown);
@@ -103,7 +93,7 @@ public static class Input
         for (var i = 0; i < g_sources.Count; i++) g_sources[i].Poll(g_frame);
     }
 
-    static void Reset()
+    internal static void Reset()
     {
         g_sources.Clear();
         g_frame.Clear();

@@ -1,7 +1,9 @@
-namespace Engine;
+namespace Engine.Input;
+
+using Engine.Core;
 
 /// <summary>
-/// Lets the UI tell pointer consumers in the scene (such as <see cref="PhysicsRaycaster"/>) that a UI
+/// Lets the UI tell pointer consumers in the scene (such as the physics raycaster) that a UI
 /// element lies under a finger, so a press on a button does not also press the object behind it.
 /// The UI toolkit sets the probe; without one nothing is over UI.
 /// </summary>

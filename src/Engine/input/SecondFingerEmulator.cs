@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
+
+using Engine.Core;
 
 /// <summary>
 /// Lets a mouse play two fingers: while <see cref="key"/> is held, finger 0 gets a partner, finger 1,

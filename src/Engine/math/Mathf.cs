@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Maths;
 
 /// <summary>Maths helpers that System.Numerics and System.Math do not offer.</summary>
 public static class Mathf

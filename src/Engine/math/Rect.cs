@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Maths;
 
 /// <summary>An axis-aligned rectangle given by its minimum corner and size.</summary>
 public struct Rect : IEquatable<Rect>

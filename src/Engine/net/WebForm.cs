@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Form fields for a POST, kept in the order they were added and sent form-encoded.</summary>
 public sealed class WebForm

@@ -3,7 +3,11 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Net;
+
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// A GET, form POST or texture GET. http(s) goes through one shared HttpClient; file:// URLs and plain paths
@@ -114,8 +118,10 @@ public sealed class WebRequest : IWaitCondition, IDisposable
             m_error = e.InnerException is SocketException se && se.SocketErrorCode == SocketError.HostNotFound
                 ? "Cannot resolve destination host" : "Cannot connect to destination host";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException or NotSupportedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever else went wrong is still a failed request: nothing would see a fault of this task,
+            // and a request that ended without an error reads as a success with an empty body.
             m_error = e.Message;
         }
         finally { m_done = true; }
@@ -155,20 +161,29 @@ public sealed class WebRequest : IWaitCondition, IDisposable
         m_responseCode = 200;
     }
 
+    /// <summary>
+    /// Reads the body, decompressed, up to <see cref="Limits.webBodyBytes"/>: a small gzip answer can inflate to
+    /// gigabytes, and a declared length is only the server's word.
+    /// </summary>
     async Task<byte[]> ReadAll(Stream stream, long? length, CancellationToken token)
     {
-        var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
+        var cap = Limits.webBodyBytes;
+        if (length > cap) throw new InvalidDataException(TooLarge(cap));
+        var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 0);
         var chunk = new byte[1 << 16];
         long total = 0;
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
-            buffer.Write(chunk, 0, n);
             total += n;
+            if (total > cap) throw new InvalidDataException(TooLarge(cap));
+            buffer.Write(chunk, 0, n);
             if (length is > 0) m_progress = Math.Min(1f, (float)total / length.Value);
         }
         return buffer.ToArray();
     }
+
+    static string TooLarge(long cap) => $"Response body too large: more than {cap} bytes";
 
     /// <summary>Stops a running request and releases what it holds; it counts as done afterwards.</summary>
     public void Dispose()

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
 
 /// <summary>
 /// The shape of a scene object for the physics. It belongs to the nearest rigid body on its object or

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Rendering;
 
 /// <summary>What a collider pointer handler is told: the finger, where it is and what it pressed on.</summary>
 public readonly struct ColliderPointerEvent

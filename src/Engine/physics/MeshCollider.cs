@@ -2,7 +2,10 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// The convex hull of a mesh's vertices, in the object's local space. Only convex hulls are simulated:

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
 
 /// <summary>
 /// Surface of a collider: friction and bounciness. A body with several colliders uses the material of the

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// Scene queries and settings of the rigid-body simulation. Every scene has its own world, stepped in the

@@ -3,7 +3,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
 
 /// <summary>
 /// One Jitter body and the colliders whose shapes it carries: the body of a <see cref="Rigidbody"/>, or the

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
 
 /// <summary>
 /// Put beside a <see cref="Camera"/>: turns fingers (the mouse as finger 0 when no touches are reported)

@@ -2,7 +2,10 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// The worlds of the loaded scenes, the colliders waiting to be attached, the fixed-step hook and the
@@ -21,18 +24,10 @@ internal static class PhysicsSystem
     static PhysicsWorld? g_queryWorld;
     static int g_queryMask;
     static Vector3 g_queryOrigin, g_queryDirection;
-    static bool g_registered;
 
     internal static IReadOnlyList<PhysicsWorld> worlds => g_worlds;
 
-    static void EnsureRegistered()
-    {
-        if (g_registered) return;
-        g_registered = true;
-        EngineLoop.AddSystem(FramePhase.FixedStep, FixedStep, Reset);
-    }
-
-    static void FixedStep()
+    internal static void FixedStep()
     {
         if (Physics.autoSimulation && g_worlds.Count > 0) Step(Time.fixedDeltaTime);
     }
@@ -40,7 +35,6 @@ internal static class PhysicsSystem
     /// <summary>The world of a scene, made on first use.</summary>
     internal static PhysicsWorld WorldOf(Scene scene)
     {
-        EnsureRegistered();
         for (var i = 0; i < g_worlds.Count; i++)
             if (g_worlds[i].scene == scene) return g_worlds[i];
         var w = new PhysicsWorld(scene);
@@ -50,7 +44,6 @@ internal static class PhysicsSystem
 
     internal static void QueueAttach(Collider c)
     {
-        EnsureRegistered();
         if (c.pendingAttach) return;
         c.pendingAttach = true;
         g_pending.Add(c);
@@ -160,7 +153,7 @@ internal static class PhysicsSystem
         return false; // keep the tree walking to the other candidates
     }
 
-    static void Reset()
+    internal static void Reset()
     {
         foreach (var w in g_worlds) w.Dispose();
         g_worlds.Clear();

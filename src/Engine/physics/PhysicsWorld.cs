@@ -2,7 +2,9 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
 
 /// <summary>The simulation of one scene: a Jitter world and the bodies our components keep in it.</summary>
 internal sealed class PhysicsWorld : IDisposable

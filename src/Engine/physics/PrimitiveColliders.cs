@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A box of <see cref="size"/> around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider

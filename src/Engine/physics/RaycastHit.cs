@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
 
 /// <summary>Where a ray met a collider.</summary>
 public struct RaycastHit

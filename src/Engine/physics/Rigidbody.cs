@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
+
+using Engine.Core;
 
 /// <summary>Axes a rigid body may not move along or turn about (world axes).</summary>
 [Flags]

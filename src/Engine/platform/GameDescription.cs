@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// A game's own description: product name, version, window size and frame rate. The content folder gives it

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Platform;
+
+using Engine.Core;
 
 /// <summary>What the frame loop needs from the place it runs in: a window, or nothing (headless).</summary>
 public interface IHostWindow : IDisposable
@@ -23,6 +25,9 @@ public sealed class HostLoopOptions
 
     /// <summary>Runs after the last frame's step, before it is presented (screenshots read the frame here).</summary>
     public Action? beforeLastPresent;
+
+    /// <summary>Runs once, after the first frame has been presented.</summary>
+    public Action? afterFirstPresent;
 }
 
 /// <summary>
@@ -34,6 +39,8 @@ public static class HostLoop
     /// <summary>Runs the loop; returns the number of frames run.</summary>
     public static int Run(IHostWindow window, HostLoopOptions options)
     {
+        // Ctrl-C and kills end the loop like the game's own Quit; OrderlyQuit.Run then ends the run.
+        OrderlyQuit.Listen();
         var fixedDt = options.fixedDeltaTime;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed.TotalSeconds;
@@ -55,6 +62,7 @@ public static class HostLoop
             var finished = EngineLoop.quitRequested || window.closeRequested || (options.frames > 0 && count >= options.frames);
             if (finished) options.beforeLastPresent?.Invoke();
             window.Present();
+            if (count == 1) options.afterFirstPresent?.Invoke();
             if (finished) return count;
             if (fixedDt == null)
             {

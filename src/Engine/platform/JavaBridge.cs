@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Platform;
+
+using Engine.Core;
 
 /// <summary>A handle on a class of the phone's Java layer.</summary>
 public interface IJavaClass
@@ -45,7 +47,8 @@ public sealed class RecordingJavaBridge : IJavaBridge
 
     // One queue for every bridge, delivered by one frame step, so bridges made and dropped leave nothing behind.
     static readonly Queue<(string target, string message, string? payload)> g_pending = new();
-    static bool g_registered;
+
+    internal static void DropPendingAnswers() => g_pending.Clear();
 
     public IReadOnlyList<JavaCall> calls => m_calls;
 
@@ -61,9 +64,6 @@ public sealed class RecordingJavaBridge : IJavaBridge
     public void AnswerWith(string method, string target, string message, Func<string[], string?> payload)
     {
         m_answers[method] = new Answer(target, message, payload);
-        if (g_registered) return;
-        g_registered = true;
-        EngineLoop.AddSystem(FramePhase.Input, Deliver, g_pending.Clear);
     }
 
     void Record(string className, string method, string[] args)
@@ -73,7 +73,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
         if (m_answers.TryGetValue(method, out var a)) g_pending.Enqueue((a.target, a.message, a.payload(args)));
     }
 
-    static void Deliver()
+    internal static void Deliver()
     {
         var count = g_pending.Count;
         for (var i = 0; i < count; i++)

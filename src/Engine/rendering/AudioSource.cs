@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
 
 /// <summary>A sound player's settings and state. The desktop host has no audio output yet: playing only changes the state.</summary>
 public sealed class AudioSource : Behaviour

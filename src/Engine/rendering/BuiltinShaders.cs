@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The shaders every game can count on. Each is in the same text format as a shader asset; the engine
@@ -140,6 +140,29 @@ internal static class BuiltinShaders
     public static string? Source(string name) => g_sources.GetValueOrDefault(name);
 
     public static IEnumerable<string> names => g_sources.Keys;
+
+    static BuiltinShaders()
+    {
+        // The effect shaders live as shader files beside this one, embedded in the assembly.
+        var assembly = typeof(BuiltinShaders).Assembly;
+        foreach (var resource in assembly.GetManifestResourceNames())
+        {
+            if (!resource.StartsWith("Shaders/", StringComparison.Ordinal)) continue;
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
+            var text = reader.ReadToEnd();
+            g_sources[DeclaredName(text) ?? Path.GetFileNameWithoutExtension(resource)] = text;
+        }
+    }
+
+    static string? DeclaredName(string text)
+    {
+        foreach (var line in text.Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("#pragma shader ", StringComparison.Ordinal)) return t["#pragma shader ".Length..].Trim();
+        }
+        return null;
+    }
 
     /// <summary>Texture × vertex colour × tint, two-sided, with the given blend mode (sprites, particles).</summary>
     static string TintedTexture(string blend) => $$"""

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>A ray: an origin and a unit direction.</summary>
 public readonly struct Ray
@@ -98,7 +101,6 @@ public class Camera : Behaviour
 
     protected override void OnEnable()
     {
-        Graphics.EnsureRegistered();
         if (!g_cameras.Contains(this)) g_cameras.Add(this);
     }
     protected override void OnDisable() => g_cameras.Remove(this);

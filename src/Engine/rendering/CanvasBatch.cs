@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// What a canvas hands the renderer: its UI meshes in draw order, each with a material, a texture and an
@@ -52,7 +55,6 @@ public sealed class CanvasBatch : IDisposable
     {
         this.name = name;
         m_mesh = new Mesh { name = name };
-        Graphics.EnsureRegistered();
         g_all.Add(this);
     }
 

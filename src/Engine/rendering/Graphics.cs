@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// The frame renderer: in the Render phase each enabled camera, lowest depth first, clears its viewport and
@@ -10,7 +13,6 @@ namespace Engine;
 public static class Graphics
 {
     static IRenderBackend g_backend = new HeadlessBackend();
-    static bool g_registered;
     static readonly RenderList g_list = new();
     static readonly List<Camera> g_cameras = new();
     static readonly List<CanvasBatch> g_overlays = new();
@@ -28,15 +30,9 @@ public static class Graphics
     public static void SetBackend(IRenderBackend backend)
     {
         g_backend = backend ?? throw new ArgumentNullException(nameof(backend));
-        EnsureRegistered();
     }
 
-    internal static void EnsureRegistered()
-    {
-        if (g_registered) return;
-        g_registered = true;
-        EngineLoop.AddSystem(FramePhase.Render, RenderFrame, () => drawCalls = 0);
-    }
+    internal static void Reset() => drawCalls = 0;
 
     internal static Material errorMaterial => Keep(ref g_error, () => new Material(Shader.error) { hideFlags = HideFlags.DontSave });
     internal static Material defaultUIMaterial => Keep(ref g_ui, () => new Material(Shader.Find("UI/Default")) { hideFlags = HideFlags.DontSave });
@@ -54,7 +50,12 @@ public static class Graphics
         return defaultName == "black" ? Texture2D.blackTexture : Texture2D.whiteTexture;
     }
 
-    internal static void Release(object resource) => g_backend.Release(resource);
+    /// <summary>Hands what the back end made for a destroyed resource back to it, and empties the slot.</summary>
+    internal static void Release(ref BackendResource? slot)
+    {
+        if (slot != null) g_backend.Release(slot);
+        slot = null;
+    }
 
     /// <summary>Draws one frame with the current scene; the Render phase calls it.</summary>
     public static void RenderFrame()
@@ -82,8 +83,10 @@ public static class Graphics
             {
                 var r = renderers[i];
                 if ((mask & (1 << r.sceneObject.layer)) == 0) continue;
+                g_list.sortAll = r.DrawsSortedWith(camera);
                 r.Collect(camera, g_list);
             }
+            g_list.sortAll = false;
             foreach (var canvas in CanvasBatch.all)
                 if (canvas.enabled && canvas.camera == camera && (mask & (1 << canvas.layer)) != 0) canvas.Collect(g_list, canvas.localToWorld);
             calls += g_list.Draw(g_backend);

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Maths;
 
 /// <summary>
 /// A back end without output, for tests and --headless runs: it draws nothing, and reading the frame
@@ -46,5 +48,5 @@ public sealed class HeadlessBackend : IRenderBackend
             }
     }
 
-    public void Release(object resource) { }
+    public void Release(BackendResource resource) { }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Maths;
 
 /// <summary>What a camera asks of the back end before its draws: where, from where, and how to clear.</summary>
 public struct CameraSetup
@@ -39,22 +41,56 @@ public struct DrawCommand
     /// <summary>How many renderers or UI elements this draw covers.</summary>
     public int batchedItems;
     /// <summary>The material's variant for its enabled keywords, picked (and so made) when the draw is issued.</summary>
-    internal ShaderVariant variant;
+    public ShaderVariant variant;
 
     static readonly int g_mainTexId = Shader.PropertyToID("_MainTex");
 
-    /// <summary>The value a shader property takes in this draw: block, else the material, else the shader default.</summary>
+    /// <summary>
+    /// The value a shader property takes in this draw: block, else the material, else the shader default;
+    /// a texel-size vector is that of the texture its texture property takes.
+    /// </summary>
     public readonly void Resolve(in ShaderProperty property, out Vector4 vector, out Texture texture)
     {
         vector = property.defaultValue;
-        Texture? t = null;
-        var found = false;
-        if (property.id == g_mainTexId && mainTexture != null) { t = mainTexture; found = true; }
-        else if (block != null && block.values.TryGet(property.id, out var b)) { vector = b.vector; t = b.texture; found = true; }
-        else if (material.values.TryGet(property.id, out var m)) { vector = m.vector; t = m.texture; found = true; }
+        if (property.texelSizeOf != 0)
+        {
+            var sized = Graphics.ResolveTexture(Find(property.texelSizeOf, ref vector, out var set), "white", set);
+            vector = new Vector4(1f / Math.Max(1, sized.width), 1f / Math.Max(1, sized.height), sized.width, sized.height);
+            texture = Texture2D.whiteTexture;
+            return;
+        }
+        var t = Find(property.id, ref vector, out var found);
         texture = property.type == ShaderPropertyType.Texture ? Graphics.ResolveTexture(found ? t : null, property.defaultTexture, found) : Texture2D.whiteTexture;
     }
+
+    /// <summary>The stencil reference of a pass in this draw: its number, or its float property's value, 0 to 255.</summary>
+    public readonly int StencilReference(in StencilState stencil)
+    {
+        if (stencil.referenceProperty == 0) return stencil.reference;
+        var shader = variant.shader;
+        var i = shader.FindProperty(stencil.referenceProperty);
+        var value = i >= 0 ? shader.properties[i].defaultValue : Vector4.Zero;
+        Find(stencil.referenceProperty, ref value, out _);
+        return Math.Clamp((int)MathF.Round(value.X), 0, 255);
+    }
+
+    readonly Texture? Find(int id, ref Vector4 vector, out bool found)
+    {
+        found = true;
+        if (id == g_mainTexId && mainTexture != null) return mainTexture;
+        if (block != null && block.values.TryGet(id, out var b)) { vector = b.vector; return b.texture; }
+        if (material.values.TryGet(id, out var m)) { vector = m.vector; return m.texture; }
+        found = false;
+        return null;
+    }
 }
+
+/// <summary>
+/// What a render back end made for a texture, mesh or shader variant (a GPU texture, buffers, a program).
+/// The engine keeps it on the resource and hands it back through <see cref="IRenderBackend.Release"/> when
+/// the resource is destroyed.
+/// </summary>
+public abstract class BackendResource { }
 
 /// <summary>
 /// The drawing side of the engine. The engine's frame renderer sorts and batches; a back end only
@@ -71,6 +107,6 @@ public interface IRenderBackend
     void EndFrame();
     /// <summary>Copies pixels of the current frame, rows bottom-up, into <paramref name="destination"/> (width × height).</summary>
     void ReadPixels(int x, int y, int width, int height, Span<Color32> destination);
-    /// <summary>Frees what the back end made for a destroyed texture, mesh or shader variant.</summary>
-    void Release(object resource);
+    /// <summary>Frees what the back end made for a texture, mesh or shader variant that was destroyed.</summary>
+    void Release(BackendResource resource);
 }

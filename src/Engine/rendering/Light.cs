@@ -1,4 +1,7 @@
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 public enum LightType { Directional, Point }
 

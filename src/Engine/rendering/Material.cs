@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>Keep-alive flags of an asset made at run time.</summary>
 [Flags]
@@ -142,6 +145,14 @@ public sealed class Material : EngineObject
             }
             return m_variant;
         }
+    }
+
+    /// <summary>The variant of a later pass (1 and up) for the enabled keywords; the first pass is <see cref="variant"/>.</summary>
+    internal ShaderVariant PassVariant(int pass)
+    {
+        if (pass == 0) return variant;
+        var s = drawShader;
+        return s.PassAt(pass).GetVariant(s.KeywordMask(m_keywords));
     }
 
     /// <summary>Copies every property value and keyword of <paramref name="other"/>; the shader and queue stay.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, texture coordinates and colours.
@@ -15,8 +18,11 @@ public sealed class Mesh : EngineObject
     Color32[] m_colors = Array.Empty<Color32>();
     int[] m_triangles = Array.Empty<int>();
 
-    internal int version { get; private set; } = 1;
-    internal object? backendData;
+    public int version { get; private set; } = 1;
+
+    /// <summary>What the back end made for this mesh (GPU buffers and the version they hold).</summary>
+    public BackendResource? backendResource { get => m_backendResource; set => m_backendResource = value; }
+    BackendResource? m_backendResource;
 
     /// <summary>Vertices in use when fewer than the arrays hold (the pipeline's reusable batch meshes).</summary>
     internal int activeVertexCount = -1;
@@ -49,7 +55,7 @@ public sealed class Mesh : EngineObject
     }
 
     public int vertexCount => activeVertexCount >= 0 ? activeVertexCount : m_vertices.Length;
-    internal int indexCount => activeIndexCount >= 0 ? activeIndexCount : m_triangles.Length;
+    public int indexCount => activeIndexCount >= 0 ? activeIndexCount : m_triangles.Length;
 
     public Bounds bounds { get; private set; }
 
@@ -104,5 +110,5 @@ public sealed class Mesh : EngineObject
         normals = n;
     }
 
-    protected override void OnDestroyed() => Graphics.Release(this);
+    protected override void OnDestroyed() => Graphics.Release(ref m_backendResource);
 }

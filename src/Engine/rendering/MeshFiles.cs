@@ -3,7 +3,9 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Maths;
 
 /// <summary>
 /// Reads the mesh assets: Wavefront ".obj" text and our ".mesh" JSON

@@ -1,4 +1,7 @@
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>Holds the mesh that the <see cref="MeshRenderer"/> beside it draws.</summary>
 public sealed class MeshFilter : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Maths;
 
 /// <summary>Property values by id: a number, colour or vector (as four floats), or a texture.</summary>
 internal sealed class PropertyValues

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>One thing a renderer or canvas asks a camera to draw.</summary>
 internal struct RenderItem
@@ -23,6 +26,8 @@ internal struct RenderItem
     public Color32 tint;
     /// <summary>UI elements already merged into this item by its canvas (0 counts as one).</summary>
     public int items;
+    /// <summary>Which pass of the material's shader this draw is; the list adds the later passes itself.</summary>
+    internal int pass;
     /// <summary>Filled by the list: render queue and distance along the view.</summary>
     internal int queue;
     internal float depth;
@@ -66,6 +71,9 @@ internal sealed class RenderList
 
     public int drawCalls { get; private set; }
 
+    /// <summary>While set, added items join the sorted list whatever their queue (renderers inside a camera canvas).</summary>
+    public bool sortAll { get; set; }
+
     public void Begin(Vector3 eye, Vector3 forward)
     {
         m_items.Clear();
@@ -80,8 +88,15 @@ internal sealed class RenderList
         if (!EngineObject.Exists(item.material)) item.material = Graphics.errorMaterial;
         item.queue = item.material.renderQueue;
         item.depth = Vector3.Dot(Vector3.Transform(item.center, item.model) - m_eye, m_forward);
-        (item.queue <= 2500 && item.source is not CanvasBatch ? m_opaque : m_sorted).Add(m_items.Count);
-        m_items.Add(item);
+        var list = item.queue <= 2500 && item.source is not CanvasBatch && !sortAll ? m_opaque : m_sorted;
+        // Passes are neighbours in arrival order with equal keys, so they draw one after the other.
+        var passes = item.material.drawShader.passCount;
+        for (var p = 0; p < passes; p++)
+        {
+            item.pass = p;
+            list.Add(m_items.Count);
+            m_items.Add(item);
+        }
     }
 
     /// <summary>Sorts and hands everything to the back end; returns the number of draws made.</summary>
@@ -108,7 +123,7 @@ internal sealed class RenderList
                 {
                     mesh = first.mesh, indexStart = first.indexStart, indexCount = first.indexCount, material = first.material,
                     model = first.model, block = first.block, mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect,
-                    source = first.source, batchedItems = Math.Max(1, first.items), variant = first.material.variant,
+                    source = first.source, batchedItems = Math.Max(1, first.items), variant = first.material.PassVariant(first.pass),
                 };
                 backend.Draw(cmd);
                 drawCalls++;
@@ -132,7 +147,7 @@ internal sealed class RenderList
     }
 
     static bool SameBatch(in RenderItem a, in RenderItem b) =>
-        b.batchable && b.block == null && a.block == null && ReferenceEquals(a.material, b.material)
+        b.batchable && b.block == null && a.block == null && ReferenceEquals(a.material, b.material) && a.pass == b.pass
         && ReferenceEquals(a.mainTexture, b.mainTexture) && a.clip == b.clip && a.clipRect == b.clipRect;
 }
 
@@ -184,7 +199,7 @@ internal sealed class DynamicBatcher
         {
             mesh = mesh, indexCount = indices, material = first.material, model = Matrix4x4.Identity, block = first.block,
             mainTexture = first.mainTexture, clip = first.clip, clipRect = first.clipRect, source = first.source, batchedItems = end - start,
-            variant = first.material.variant,
+            variant = first.material.PassVariant(first.pass),
         };
     }
 

@@ -1,6 +1,20 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
+
+/// <summary>
+/// Something renderers can lie inside that draws in one camera's sorted list (a camera canvas): a renderer inside it
+/// joins that list by its sorting order, whatever its render queue, so it draws between the host's graphics below
+/// and above its order.
+/// </summary>
+public interface ISortingHost
+{
+    /// <summary>The camera whose sorted list the host draws in; null while it draws in none.</summary>
+    Camera? sortingCamera { get; }
+}
 
 /// <summary>
 /// Base of everything a camera draws from the scene. Opaque materials (queue up to 2500) draw with the 3D
@@ -14,6 +28,9 @@ public abstract class Renderer : Behaviour
     Material?[] m_materials = Array.Empty<Material?>();
     bool[] m_owned = Array.Empty<bool>();
     PropertyBlock? m_block;
+    // The host this renderer lies inside, looked up again when its transform or an ancestor's changed.
+    ISortingHost? m_host;
+    int m_hostVersion = -1;
 
     public int sortingOrder { get; set; }
 
@@ -72,12 +89,34 @@ public abstract class Renderer : Behaviour
 
     internal PropertyBlock? propertyBlock => m_block;
 
+    /// <summary>Whether this renderer lies inside a sorting host that draws with <paramref name="camera"/>.</summary>
+    internal bool DrawsSortedWith(Camera camera)
+    {
+        var version = transform.changeVersion;
+        if (version != m_hostVersion)
+        {
+            m_hostVersion = version;
+            m_host = FindHost();
+        }
+        return m_host != null && ReferenceEquals(m_host.sortingCamera, camera);
+    }
+
+    ISortingHost? FindHost()
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var list = t.sceneObject.componentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is ISortingHost host) return host;
+        }
+        return null;
+    }
+
     /// <summary>World-space bounds, for sorting by distance.</summary>
     public abstract Bounds bounds { get; }
 
     protected override void OnEnable()
     {
-        Graphics.EnsureRegistered();
         g_active.Add(this);
     }
 

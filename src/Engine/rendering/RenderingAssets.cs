@@ -1,14 +1,19 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Rendering;
 
-/// <summary>Installs the readers of the rendering assets: ".mat" materials, ".shader" shaders, ".mesh" and ".obj" meshes.</summary>
+using Engine.Content;
+
+/// <summary>Installs the readers of the rendering assets: ".png" and ".jpg" textures, ".mat" materials, ".shader" shaders, ".mesh" and ".obj" meshes.</summary>
 internal static class RenderingAssets
 {
     [ModuleInitializer]
     internal static void Install()
     {
+        AssetKinds.RegisterReader(".png", TextureReader.Read);
+        AssetKinds.RegisterReader(".jpg", TextureReader.Read);
+        AssetKinds.RegisterReader(".jpeg", TextureReader.Read);
         AssetKinds.RegisterReader(".mat", ReadMaterial);
         AssetKinds.RegisterReader(".shader", static s => new LoadedAsset(Shader.Parse(Text(s), s.path)));
         AssetKinds.RegisterReader(".mesh", ReadMesh);

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// A rectangle of a texture drawn as an image: pivot in pixels from the rectangle's bottom-left corner,

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Maths;
 
 /// <summary>
 /// Draws a sprite as a quad around its pivot, tinted by <see cref="color"/>. Sprites of one texture and

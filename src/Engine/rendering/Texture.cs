@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }
@@ -15,12 +17,13 @@ public abstract class Texture : EngineObject
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Moves on every change the back end must upload.</summary>
-    internal int version { get; private set; } = 1;
+    public int version { get; private set; } = 1;
 
-    /// <summary>Whatever the back end keeps for this texture (a GL texture id and its uploaded version).</summary>
-    internal object? backendData;
+    /// <summary>What the back end made for this texture (a GPU texture and the version it holds).</summary>
+    public BackendResource? backendResource { get => m_backendResource; set => m_backendResource = value; }
+    BackendResource? m_backendResource;
 
     protected void MarkChanged() => version++;
 
-    protected override void OnDestroyed() => Graphics.Release(this);
+    protected override void OnDestroyed() => Graphics.Release(ref m_backendResource);
 }

@@ -1,7 +1,10 @@
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Engine;
+namespace Engine.Rendering;
+
+using Engine.Core;
+using Engine.Maths;
 
 public enum TextureFormat { RGB24 = 3, RGBA32 = 4 }
 
@@ -115,7 +118,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels themselves, for the back end's upload; row 0 at the bottom.</summary>
-    internal ReadOnlySpan<Color32> pixelData => m_pixels;
+    public ReadOnlySpan<Color32> pixelData => m_pixels;
 
     /// <summary>Makes the pixel changes visible to drawing.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
@@ -198,6 +201,7 @@ public sealed class Texture2D : Texture
     {
         error = "";
         if (data == null || data.Length == 0) { error = "no data"; return false; }
+        if (TextureReader.SizeProblem(data) is { } tooLarge) { error = tooLarge; return false; }
         ImageResult image;
         try { image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; return false; }

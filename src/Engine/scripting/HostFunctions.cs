@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Scripting;
 
+using Engine.Core;
+
 /// <summary>
 /// The state's own native functions: finaliser, text form, module searcher, log, quit, file check and the time
 /// limit's clock. Like every native entry point they never raise and never let an exception out.

@@ -1,10 +1,12 @@
 namespace Engine.Scripting;
 
+using Engine.Core;
+
 /// <summary>
 /// An error raised inside Lua. The message is Lua's own ("Chunk:line: text") followed by the Lua traceback,
 /// so a log line alone tells which script failed and how it got there.
 /// </summary>
-public sealed class LuaException : Exception
+public sealed class LuaException : Exception, IReportedOnce
 {
     public LuaException(string message, Exception? inner = null) : base(message, inner) { }
 

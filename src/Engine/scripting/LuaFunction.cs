@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Scripting;
 
+using Engine.Maths;
+
 /// <summary>A Lua function the host can call. Errors come back as <see cref="LuaException"/> with the traceback.</summary>
 public sealed class LuaFunction : LuaReference
 {

@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 
 namespace Engine.Scripting;
 
+using Engine.Core;
+
 // Host objects, Lua tables and functions, collections and delegates.
 public static unsafe partial class LuaStack
 {

@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 
 namespace Engine.Scripting;
 
+using Engine.Maths;
+
 // Vectors, quaternions, colours and rectangles cross as tables of their fields with a shared metatable.
 public static unsafe partial class LuaStack
 {

@@ -240,6 +240,8 @@ public static unsafe partial class LuaStack
         else LuaApi.PushBytes(l, v);
     }
 
+    public static void PushBytes(IntPtr l, ReadOnlySpan<byte> v) => LuaApi.PushBytes(l, v);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNil(IntPtr l) => LuaApi.lua_pushnil(l);
 

@@ -4,6 +4,8 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Scripting;
 
+using Engine.Maths;
+
 /// <summary>The userdata block of a host object: a marker no other userdata has, and the object's slot.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct HostBox

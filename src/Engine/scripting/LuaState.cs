@@ -5,6 +5,8 @@ using System.Text;
 
 namespace Engine.Scripting;
 
+using Engine.Core;
+
 /// <summary>
 /// Finds a module's Lua text by name. It may rewrite <paramref name="moduleName"/>; the rewritten name becomes
 /// the chunk name of the loaded module. Returns null when it has no such module, so the next searcher runs.

@@ -4,6 +4,8 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Scripting;
 
+using Engine.Maths;
+
 /// <summary>
 /// What a Lua state's native callbacks need without touching the managed heap: kept in native memory, reached
 /// through the thread's extra space (which Lua copies into every coroutine) and handed to the allocator.

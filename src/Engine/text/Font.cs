@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Text;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
@@ -12,6 +16,12 @@ internal struct GlyphInfo
     public int x0, y0;
     public float advance;
     public bool empty;
+}
+
+/// <summary>Draws with a font and rebuilds when glyphs enter its atlas.</summary>
+internal interface IFontUser
+{
+    void FontAtlasChanged();
 }
 
 /// <summary>
@@ -27,11 +37,12 @@ public sealed class Font : EngineObject
     readonly FontFace[] m_faces;
     readonly FontAtlas m_atlas = new();
     readonly Dictionary<(int face, int glyph, int size, bool bold), GlyphInfo> m_glyphs = new();
-    readonly List<Text> m_users = new();
+    readonly List<IFontUser> m_users = new();
     Texture2D? m_texture;
     Color32[] m_texturePixels = Array.Empty<Color32>();
     int m_textureVersion = -1;
     bool m_changed;
+    bool m_refusedLogged;
 
     /// <summary>Raised after glyphs entered the atlas (or the atlas started over).</summary>
     public event Action<Font>? atlasChanged;
@@ -117,6 +128,14 @@ public sealed class Font : EngineObject
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) { info.empty = true; return info; }
         w += embolden;
+        if (!FontAtlas.Holds(w, h))
+        {
+            // Starting the atlas over would not make room for it and would rebuild every text: draw it blank.
+            if (!m_refusedLogged) Log.Warning($"Font {name}: a glyph of {w}x{h} pixels is too large for the glyph atlas and is drawn blank.");
+            m_refusedLogged = true;
+            info.empty = true;
+            return info;
+        }
         if (!m_atlas.TryAllocate(w, h, out var ax, out var ay))
         {
             // Full at the largest size: start over; every text rebuilds and asks again for what it needs.
@@ -190,8 +209,8 @@ public sealed class Font : EngineObject
 
     // ---- atlas-changed notification ----
 
-    internal void AddUser(Text t) { if (!m_users.Contains(t)) m_users.Add(t); }
-    internal void RemoveUser(Text t) => m_users.Remove(t);
+    internal void AddUser(IFontUser t) { if (!m_users.Contains(t)) m_users.Add(t); }
+    internal void RemoveUser(IFontUser t) => m_users.Remove(t);
 
     /// <summary>Tells the font's texts when glyphs entered the atlas since the last call.</summary>
     internal void NotifyIfChanged()

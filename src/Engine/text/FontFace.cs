@@ -1,7 +1,7 @@
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>One TrueType face, read from its file's bytes; measures and rasterises glyphs.</summary>
 internal sealed unsafe class FontFace : IDisposable

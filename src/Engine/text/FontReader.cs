@@ -1,8 +1,19 @@
-namespace Engine;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Text;
+
+using Engine.Content;
 
 /// <summary>Reads a TrueType (or OpenType with TrueType outlines) asset into a font with the system fallbacks.</summary>
 internal static class FontReader
 {
+    [ModuleInitializer]
+    internal static void Install()
+    {
+        AssetKinds.RegisterReader(".ttf", Read);
+        AssetKinds.RegisterReader(".otf", Read);
+    }
+
     public static LoadedAsset Read(AssetSource source)
     {
         try { return new LoadedAsset(Font.FromBytes(source.data, source.objectName)); }

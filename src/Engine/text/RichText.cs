@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Text;
+
+using Engine.Maths;
 
 /// <summary>Recognises the rich-text tags color, size, b and i.</summary>
 internal static class RichText

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>Finds the default faces in the system's font folders: a Latin face, then a CJK face.</summary>
 internal static class SystemFonts

@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Text;
+
+using Engine.Maths;
+
+/// <summary>Where content sits inside a rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Easing curves. The codes are stable: scripts pass them as plain integers.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Moves a value along a path that starts at the value itself and runs through the waypoints, straight or

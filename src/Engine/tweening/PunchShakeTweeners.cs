@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Maths;
 
 /// <summary>
 /// A punch: the value swings towards <see cref="Tweener{T}.endValue"/> (the punch) and back, <c>vibrato</c>

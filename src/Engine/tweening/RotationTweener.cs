@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Maths;
 
 /// <summary>
 /// A rotation tween. The end is given as Euler degrees and read by <see cref="RotateMode"/>;

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Core;
 
 /// <summary>
 /// A timeline of tweens, intervals and callbacks, played as one tween. Tweens added to a sequence are

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Types a text in: at progress p the first p of its visible characters are written. The rest is left out,

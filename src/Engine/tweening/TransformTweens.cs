@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Core;
 
 /// <summary>Tweens of a transform's position, rotation and scale; each has the transform as its target.</summary>
 public static class TransformTweens

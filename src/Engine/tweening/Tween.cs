@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Core;
 
 /// <summary>
 /// A timed animation: a single value tween (<see cref="Tweener{T}"/>) or a <see cref="Sequence"/>.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>What a tween does at the end of each loop.</summary>
 public enum LoopType { Restart = 0, Yoyo = 1, Incremental = 2 }

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Core;
 
 /// <summary>
 /// The live top-level tweens of one update kind, advanced in list order. Tweens killed while the list is

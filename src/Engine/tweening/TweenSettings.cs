@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Maths;
 
 /// <summary>Chained settings and callbacks of tweens; each returns the tween it was given.</summary>
 public static class TweenSettings

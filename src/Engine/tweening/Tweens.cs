@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// The tween engine: creates tweens, advances them in the frame loop (normal tweens after Update, late ones
@@ -11,7 +14,6 @@ public static class Tweens
 {
     static readonly TweenList g_normal = new(), g_late = new(), g_fixed = new();
     static readonly List<Tween> g_found = new();
-    static bool g_registered;
 
     public static Ease defaultEase { get; set; } = Ease.OutQuad;
     public static bool defaultAutoPlay { get; set; } = true;
@@ -24,18 +26,14 @@ public static class Tweens
     /// <summary>Top-level tweens alive now (tweens inside sequences count with their sequence).</summary>
     public static int activeCount => g_normal.count + g_late.count + g_fixed.count;
 
-    static void EnsureRegistered()
+    internal static void StepNormal() => g_normal.Walk(Time.deltaTime, Time.unscaledDeltaTime);
+    internal static void StepLate() => g_late.Walk(Time.deltaTime, Time.unscaledDeltaTime);
+
+    internal static void StepFixed()
     {
-        if (g_registered) return;
-        g_registered = true;
-        EngineLoop.AddSystem(FramePhase.AfterUpdate, static () => g_normal.Walk(Time.deltaTime, Time.unscaledDeltaTime), Reset);
-        EngineLoop.AddSystem(FramePhase.AfterLateUpdate, static () => g_late.Walk(Time.deltaTime, Time.unscaledDeltaTime));
-        EngineLoop.AddSystem(FramePhase.FixedStep, static () =>
-        {
-            // A fixed step is fixedDeltaTime of game time; in real time that is more when the game runs slow.
-            var scale = Time.timeScale;
-            g_fixed.Walk(Time.fixedDeltaTime, scale > 0f ? Time.fixedDeltaTime / scale : 0f);
-        });
+        // A fixed step is fixedDeltaTime of game time; in real time that is more when the game runs slow.
+        var scale = Time.timeScale;
+        g_fixed.Walk(Time.fixedDeltaTime, scale > 0f ? Time.fixedDeltaTime / scale : 0f);
     }
 
     /// <summary>Drops every tween without callbacks and restores the defaults.</summary>
@@ -61,7 +59,6 @@ public static class Tweens
     /// <summary>A fresh tween of kind <typeparamref name="T"/>, live and (by default) playing.</summary>
     internal static T Create<T>() where T : Tween, new()
     {
-        EnsureRegistered();
         var t = TweenPool<T>.Get();
         t.m_active = true;
         t.m_playing = defaultAutoPlay;
@@ -243,7 +240,6 @@ public static class Tweens
 
     static void Adopt(Tween t)
     {
-        EnsureRegistered();
         t.ResetForReuse();
         t.m_active = true;
         t.m_playing = defaultAutoPlay;

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Tweening;
+
+using Engine.Maths;
 
 public sealed class FloatTweener : Tweener<float>
 {

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>How a root canvas is placed.</summary>
 public enum RenderMode
@@ -18,13 +22,16 @@ public enum RenderMode
 /// which maps the reference resolution onto the screen by width, height or a blend of both.
 /// Nested canvases draw with their parent unless <see cref="overrideSorting"/> gives them their own order.
 /// </summary>
-public sealed class Canvas : UIBehaviour
+public sealed class Canvas : UIBehaviour, ISortingHost
 {
     RenderMode m_renderMode = RenderMode.ScreenSpaceCamera;
     Camera? m_worldCamera;
     int m_sortingOrder;
     bool m_overrideSorting;
     float m_scaleFactor = 1f;
+
+    /// <summary>Runs the UI's layout and mesh rebuilds now instead of at the frame's layout step.</summary>
+    public static void ForceUpdateCanvases() => UIUpdate.Step();
 
     public RenderMode renderMode { get => m_renderMode; set { m_renderMode = value; UIUpdate.MarkDrawOrderDirty(); } }
     /// <summary>The camera of camera mode (the UI camera); without one the canvas acts as an overlay.</summary>
@@ -80,6 +87,9 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>The camera events and rendering use: null for an overlay.</summary>
+    /// <summary>The camera of a camera canvas, which renderers inside it draw with in sorting order.</summary>
+    Camera? ISortingHost.sortingCamera => isActiveAndEnabled ? eventCamera : null;
+
     public Camera? eventCamera
     {
         get

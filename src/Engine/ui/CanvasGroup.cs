@@ -1,4 +1,7 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>Fades and switches the input of a whole subtree of UI at once.</summary>
 public sealed class CanvasGroup : UIBehaviour

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>
 /// Hands the UI to the renderer: one <see cref="CanvasBatch"/> per root canvas and sorting order, filled in
@@ -15,6 +19,7 @@ internal static class CanvasRendering
         public CanvasBatch batch = null!;
         public Canvas root = null!;
         public int sortingOrder;
+        public int layer;
         public bool used;
     }
 
@@ -40,7 +45,7 @@ internal static class CanvasRendering
     public static void Refresh()
     {
         var order = UIUpdate.drawOrder;
-        var full = g_builtVersion != UIUpdate.batchVersion;
+        var full = g_builtVersion != UIUpdate.batchVersion || LayerChanged();
         if (!full)
         {
             for (var i = 0; i < order.Count; i++)
@@ -56,6 +61,15 @@ internal static class CanvasRendering
         Fill();
     }
 
+    // A window hidden by moving its canvas to another layer changes nothing else that is drawn.
+    static bool LayerChanged()
+    {
+        var units = UIUpdate.units;
+        for (var u = 0; u < units.Count; u++)
+            if (units[u].layer != units[u].canvas.sceneObject.layer) return true;
+        return false;
+    }
+
     static void Fill()
     {
         foreach (var s in g_slots) { s.used = false; s.batch.Clear(); }
@@ -64,27 +78,29 @@ internal static class CanvasRendering
         {
             var unit = units[u];
             var root = unit.canvas.rootCanvas;
-            var slot = SlotFor(root, unit.canvas.sortingOrder);
+            // Each batch draws on the layer of its own canvas, so a camera's culling mask can leave one window out.
+            unit.layer = unit.canvas.sceneObject.layer;
+            var slot = SlotFor(root, unit.canvas.sortingOrder, unit.layer);
             var cam = root.eventCamera;
             var worldToSpace = cam == null ? Matrix4x4.Identity : root.transform.worldToLocalMatrix;
             slot.batch.camera = cam;
             slot.batch.localToWorld = cam == null ? Matrix4x4.Identity : root.transform.localToWorldMatrix;
-            slot.batch.layer = root.sceneObject.layer;
             foreach (var g in unit.graphics) Add(slot.batch, g, worldToSpace);
         }
         foreach (var s in g_slots) s.batch.enabled = s.used;
     }
 
-    static Slot SlotFor(Canvas root, int sortingOrder)
+    static Slot SlotFor(Canvas root, int sortingOrder, int layer)
     {
         foreach (var s in g_slots)
-            if (s.root == root && s.sortingOrder == sortingOrder)
+            if (s.root == root && s.sortingOrder == sortingOrder && s.layer == layer)
             {
                 s.used = true;
                 return s;
             }
-        var slot = new Slot { batch = new CanvasBatch(root.name), root = root, sortingOrder = sortingOrder, used = true };
+        var slot = new Slot { batch = new CanvasBatch(root.name), root = root, sortingOrder = sortingOrder, layer = layer, used = true };
         slot.batch.sortingOrder = sortingOrder;
+        slot.batch.layer = layer;
         g_slots.Add(slot);
         return slot;
     }

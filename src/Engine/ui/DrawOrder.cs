@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
 
 /// <summary>
 /// The drawing order of all canvases: units (root canvases and nested canvases with their own sorting) sorted
@@ -13,6 +15,8 @@ internal sealed class DrawOrder
         public readonly List<Graphic> graphics = new();
         public int discovery;
         public int first;
+        /// <summary>The canvas's layer when its batch was last filled.</summary>
+        public int layer = -1;
     }
 
     readonly List<Unit> m_units = new();
@@ -61,6 +65,7 @@ internal sealed class DrawOrder
         if (m_spare.Count > 0) { u = m_spare[^1]; m_spare.RemoveAt(m_spare.Count - 1); }
         else u = new Unit();
         u.canvas = c;
+        u.layer = -1;
         u.discovery = m_discovery++;
         m_units.Add(u);
         return u;

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
 
 /// <summary>Marks a component that handles UI events.</summary>
 public interface IEventSystemHandler { }

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Input;
 
 /// <summary>
 /// Turns touches, the mouse and the wheel into UI events every frame: raycasts through every graphic

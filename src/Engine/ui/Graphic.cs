@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>Lets a component veto a raycast hit at a point (holes, click-through areas).</summary>
 public interface ICanvasRaycastFilter
@@ -12,6 +16,12 @@ public interface ICanvasRaycastFilter
 public interface IMeshModifier
 {
     void ModifyMesh(VertexHelper vh);
+}
+
+/// <summary>A component that changes the material the graphic beside it draws with (stencil masks).</summary>
+public interface IMaterialModifier
+{
+    Material GetModifiedMaterial(Material baseMaterial);
 }
 
 /// <summary>
@@ -51,8 +61,18 @@ public abstract class Graphic : UIBehaviour
 
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
-    /// <summary>The material drawn with, after effects that replace it.</summary>
-    public virtual Material materialForRendering => material;
+    /// <summary>The material drawn with, after the material modifiers beside the graphic.</summary>
+    public virtual Material materialForRendering
+    {
+        get
+        {
+            var m = material;
+            var list = sceneObject.componentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is IMaterialModifier modifier && list[i] is Behaviour { isActiveAndEnabled: true }) m = modifier.GetModifiedMaterial(m);
+            return m;
+        }
+    }
 
     /// <summary>The texture drawn; null draws plain white.</summary>
     public virtual Texture? mainTexture => null;

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>Makes the graphics of its canvas hittable by pointers: raycast targets under a point, front first.</summary>
 public sealed class GraphicRaycaster : UIBehaviour
@@ -32,6 +35,7 @@ public sealed class GraphicRaycaster : UIBehaviour
         {
             var g = order[i];
             if (!g.raycastTarget || g.canvas == null || g.canvas.rootCanvas != root || !g.IsActive()) continue;
+            if (cam != null && !Draws(cam, g)) continue;
             if (!IsUnder(g.transform, own.transform)) continue;
             if (g.rectTransform is not { } rt || !RectUtility.RectangleContainsScreenPoint(rt, point, cam)) continue;
             if (ignoreReversedGraphics && IsReversed(g.transform, cam)) continue;
@@ -47,6 +51,13 @@ public sealed class GraphicRaycaster : UIBehaviour
     }
 
     static bool IsUnder(Transform t, Transform ancestor) => t.IsChildOf(ancestor);
+
+    // What the camera does not draw cannot be tapped: a graphic draws on the layer of the canvas that sorts it.
+    static bool Draws(Camera cam, Graphic g)
+    {
+        var sorter = g.sortCanvas ?? g.canvas;
+        return sorter == null || (cam.cullingMask & (1 << sorter.sceneObject.layer)) != 0;
+    }
 
     /// <summary>A graphic turned away from the viewer cannot be hit.</summary>
     static bool IsReversed(Transform t, Camera? cam)

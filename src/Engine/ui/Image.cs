@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>
 /// Draws a sprite: stretched (simple), as nine slices keeping its borders (sliced), or partly by

@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>
 /// A one-line text box: selecting it (a press) starts editing, typed text (any script) goes in at the caret

@@ -1,7 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
 
-/// <summary>Where content sits inside a rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+using Engine.Core;
 
 /// <summary>Sizes an element reports to the layout (negative: no opinion).</summary>
 public interface ILayoutElement

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Text;
 
 /// <summary>Inner margins of a layout group, in canvas units.</summary>
 public sealed class RectOffset

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
+using Engine.Text;
 
 /// <summary>Draws four copies of the graphic's mesh, shifted by ±<see cref="effectDistance"/>, in <see cref="effectColor"/> behind it.</summary>
 public sealed class Outline : UIBehaviour, IMeshModifier

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>Data handed to UI event handlers.</summary>
 public class BaseEventData

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>Draws a texture, or the part of it given by <see cref="uvRect"/>.</summary>
 public class RawImage : MaskableGraphic

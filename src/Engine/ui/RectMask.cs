@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>
 /// Clips the maskable graphics below it to its rectangle (the UI shader discards what falls outside the clip

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// A transform laid out in its parent's rectangle: anchors (fractions of the parent's rectangle), a pivot

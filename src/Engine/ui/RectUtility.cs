@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>Conversions between screen points and rect transforms. A null camera means an overlay canvas (world = screen pixels).</summary>
 public static class RectUtility

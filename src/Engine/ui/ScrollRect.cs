@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
+using Engine.Maths;
 
 /// <summary>
 /// Moves a content rectangle inside a viewport by dragging and the wheel, with elastic or clamped edges and

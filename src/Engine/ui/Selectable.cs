@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
 
 /// <summary>Colours of a selectable's states for the colour-tint transition.</summary>
 public struct ColorBlock
@@ -38,7 +40,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }
 
-    public bool interactable
+    /// <summary>Whether it reacts to input; widgets that show other objects per state override it.</summary>
+    public virtual bool interactable
     {
         get => m_interactable;
         set

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Maths;
+using Engine.Rendering;
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/> shown by a fill rectangle (anchored from

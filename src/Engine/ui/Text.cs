@@ -1,13 +1,16 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Rendering;
+using Engine.Text;
 
 /// <summary>
 /// A text graphic: lays its string out with a <see cref="TextGenerator"/> in its rectangle and draws the
 /// glyph quads from the font's atlas. Rebuilds when its text, settings or rectangle change, and when glyphs
 /// enter its font's atlas (unless a subclass suppresses that while it builds).
 /// </summary>
-public class Text : MaskableGraphic, ILayoutElement
+public class Text : MaskableGraphic, ILayoutElement, IFontUser
 {
     static readonly UIVertex[] g_quad = new UIVertex[4];
 
@@ -135,7 +138,7 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Glyphs entered this text's font atlas: its texture coordinates may have moved.</summary>
-    internal void FontAtlasChanged()
+    void IFontUser.FontAtlasChanged()
     {
         if (suppressFontAtlasChanged || !Exists(this)) return;
         cachedTextGenerator.Invalidate();

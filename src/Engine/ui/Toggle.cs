@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>An on/off switch: a click flips it; the checkmark graphic fades with the state.</summary>
 public class Toggle : Selectable, IPointerClickHandler

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
 
 /// <summary>Base of the UI components: hooks the rect layout and the canvas hierarchy call.</summary>
 public abstract class UIBehaviour : Behaviour

@@ -1,4 +1,6 @@
-namespace Engine;
+namespace Engine.UI;
+
+using Engine.Core;
 
 /// <summary>Something that arranges rect transforms in the layout step (layout groups, size fitters).</summary>
 internal interface ILayoutController
@@ -21,7 +23,6 @@ internal static class UIUpdate
     static readonly List<ILayoutController> g_layouting = new();
     static readonly List<Graphic> g_fades = new();
     static readonly DrawOrder g_drawOrder = new();
-    static bool g_registered;
     static bool g_drawOrderDirty = true;
 
     /// <summary>Changes whenever anything drawn changed: meshes, materials, tints, order.</summary>
@@ -42,16 +43,8 @@ internal static class UIUpdate
     /// <summary>Counts mesh builds; for tests and benchmarks.</summary>
     public static int meshBuildCount { get; private set; }
 
-    static void EnsureRegistered()
-    {
-        if (g_registered) return;
-        g_registered = true;
-        EngineLoop.AddSystem(FramePhase.Layout, Step, Reset);
-    }
-
     public static void AddCanvas(Canvas c)
     {
-        EnsureRegistered();
         if (!g_canvases.Contains(c)) g_canvases.Add(c);
     }
 
@@ -60,7 +53,6 @@ internal static class UIUpdate
     public static void QueueGraphic(Graphic g)
     {
         if (g.queued) return;
-        EnsureRegistered();
         g.queued = true;
         g_graphicQueue.Add(g);
     }
@@ -68,14 +60,12 @@ internal static class UIUpdate
     public static void QueueLayout(ILayoutController c)
     {
         if (c.layoutQueued) return;
-        EnsureRegistered();
         c.layoutQueued = true;
         g_layoutQueue.Add(c);
     }
 
     public static void AddFade(Graphic g)
     {
-        EnsureRegistered();
         g_fades.Add(g);
     }
 
@@ -174,7 +164,7 @@ internal static class UIUpdate
         batchVersion++;
     }
 
-    static void Reset()
+    internal static void Reset()
     {
         g_canvases.Clear();
         g_graphicQueue.Clear();

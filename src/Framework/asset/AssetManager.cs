@@ -1,5 +1,6 @@
-using Engine;
 using Framework.Singleton;
+using Engine.Content;
+using Engine.Core;
 
 namespace Framework.Asset;
 

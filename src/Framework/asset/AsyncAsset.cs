@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Content;
+using Engine.Core;
 
 namespace Framework.Asset;
 
@@ -33,8 +34,18 @@ public sealed class AsyncAsset
     public string assetName => m_assetName;
     public EngineAsyncAsset engineAsyncAsset => m_engineAsyncAsset;
 
-    /// <summary>Null or empty means success.</summary>
-    public string? error => m_engineAsyncAsset.error;
+    /// <summary>
+    /// Null or empty means success: the loader's error, else the asset's own (an entry that could not be
+    /// unpacked is a failed load, not an asset that is missing).
+    /// </summary>
+    public string? error
+    {
+        get
+        {
+            var e = m_engineAsyncAsset.error;
+            return string.IsNullOrEmpty(e) ? m_assetBundleRequest?.error : e;
+        }
+    }
 
     public bool isDone
     {
@@ -98,7 +109,7 @@ public sealed class AsyncAsset
     public void Complete()
     {
         m_engineAsyncAsset.LoadAssetAsyncComplete(m_assetName, m_assetBundleRequest);
-        m_action?.Invoke(string.IsNullOrEmpty(m_engineAsyncAsset.error), this);
+        m_action?.Invoke(string.IsNullOrEmpty(error), this);
     }
 
     public override string ToString() => $"AsyncAsset({m_assetName} in {url})";

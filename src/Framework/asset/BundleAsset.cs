@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Content;
+using Engine.Core;
 
 namespace Framework.Asset;
 
@@ -29,7 +30,12 @@ public sealed class BundleAsset : EngineAsyncAsset
         {
             // A downloaded bundle is opened only from the very bytes whose digest was checked.
             byte[] data;
-            try { data = File.ReadAllBytes(file); }
+            try
+            {
+                var length = new FileInfo(file).Length;
+                if (length > Limits.bundleBytes) throw new IOException($"it is {length} bytes, more than the {Limits.bundleBytes} a bundle may have");
+                data = File.ReadAllBytes(file);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Bundle {m_url} could not be read from {file}: {e.Message}");
@@ -59,7 +65,8 @@ public sealed class BundleAsset : EngineAsyncAsset
 
     public override void LoadAssetAsyncComplete(string name, AssetRequest? request)
     {
-        if (request != null && !m_asset.ContainsKey(name)) m_asset[name] = request.asset;
+        // A failed unpack is not remembered, so a later load of the name tries again.
+        if (request != null && !m_asset.ContainsKey(name) && request.error == null) m_asset[name] = request.asset;
     }
 
     public override EngineObject[] LoadAllAssets() => m_bundle?.LoadAllAssets() ?? new EngineObject[0];

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Content;
+using Engine.Core;
 
 namespace Framework.Asset;
 

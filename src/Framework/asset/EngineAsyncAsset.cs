@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Content;
+using Engine.Core;
 
 namespace Framework.Asset;
 
@@ -6,7 +7,7 @@ namespace Framework.Asset;
 /// The loader of one bundle or file, shared by every handle that needs it. It knows the bundles it depends
 /// on, the bundles that depend on it and the handles that hold it.
 /// </summary>
-public abstract class EngineAsyncAsset : Engine.AsyncOperation
+public abstract class EngineAsyncAsset : Engine.Content.AsyncOperation
 {
     public enum LoadState
     {

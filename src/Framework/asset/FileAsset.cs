@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Content;
+using Engine.Core;
+using Engine.Net;
 
 namespace Framework.Asset;
 

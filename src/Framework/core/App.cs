@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Engine;
 using Framework;
 using Framework.IO;
+using Engine.Core;
 
 /// <summary>The application's configuration and run-time state, shared by the host and the scripts.</summary>
 public static class App

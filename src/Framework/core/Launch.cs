@@ -1,7 +1,8 @@
-using Engine;
 using Framework;
 using Framework.Asset;
 using Framework.Event;
+using Framework.Pool;
+using Engine.Core;
 
 /// <summary>The boot component of the first scene: brings the services up, then drives the scheduler each frame.</summary>
 public sealed class Launch : Behaviour
@@ -14,8 +15,10 @@ public sealed class Launch : Behaviour
     {
         App.Init(m_data);
         Debugger.Start(App.logLevel);
+        LimitSettings.Apply();
         AssetManager.instance.maxLoader = Const.MAX_LOADER;
         Schedule.instance.Start();
+        PoolManager.instance.Create(64);
         sceneObject.MarkSurvive();
         SDKManager.InstanceSDK();
         Screen.sleepTimeout = Screen.NeverSleep;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Engine.Core;
 using Engine.Scripting;
 
 namespace Framework;

@@ -1,12 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
-using Engine;
+using Engine.Core;
 
 namespace Framework;
 
 /// <summary>
 /// The game's TCP connection to its server: an asynchronous connect whose outcome is picked up on the main thread,
-/// a polled receive into a fixed buffer, blocking sends of whole frames, and close. Knows nothing about frames.
+/// a polled receive into a fixed buffer, sends that queue whole frames into a bounded outgoing buffer drained
+/// without waiting, and close. Knows nothing about frames.
 /// </summary>
 public abstract class MessageBase
 {
@@ -21,6 +22,11 @@ public abstract class MessageBase
     protected int m_receiveLength;
     protected readonly object m_lock = new();
     protected Action? m_exceptionAction;
+    internal readonly RepeatedLines m_errors = new();
+    // Bytes m_sendStart .. m_sendEnd - 1 wait for the socket; a server that stops reading fills this, not the frame.
+    byte[] m_sendBuffer = Array.Empty<byte>();
+    int m_sendStart;
+    int m_sendEnd;
 
     bool m_messageState;
     bool m_connectResult;
@@ -57,6 +63,9 @@ public abstract class MessageBase
     /// <summary>Unread bytes in the receive buffer.</summary>
     internal int receiveLength => m_receiveLength;
 
+    /// <summary>Bytes queued that the socket has not taken yet.</summary>
+    internal int pendingSendBytes => m_sendEnd - m_sendStart;
+
     public void SetExceptionAction(Action? action) => m_exceptionAction = action;
 
     /// <summary>
@@ -76,6 +85,7 @@ public abstract class MessageBase
             var socket = CreateSocket();
             m_socket = socket;
             m_receiveLength = 0;
+            m_sendStart = m_sendEnd = 0;
             int attempt;
             lock (m_lock) attempt = ++m_attempt;
             socket.ConnectAsync(m_endPoint).ContinueWith(t =>
@@ -93,7 +103,7 @@ public abstract class MessageBase
     /// <summary>Reports a connect attempt that could not start: the callback still hears of it on the next frame step.</summary>
     internal void RefuseConnect(string error, Action<bool>? connectCallBack)
     {
-        Log.Error(error);
+        m_errors.Error(error);
         lock (m_lock)
         {
             m_connectResult = false;
@@ -135,7 +145,9 @@ public abstract class MessageBase
         firstLocalAddress.Split(':').Length == 5 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
 
     /// <summary>
-    /// Appends the bytes that have arrived to the receive buffer; never waits. The argument is not used.
+    /// Appends the bytes that have arrived to the receive buffer, as many as it has room for; never waits. The
+    /// rest stays in the socket for a later step, so a burst of any size arrives frame by frame. The argument is
+    /// not used.
     /// </summary>
     public void ReceiveAsync(Action<byte[], int>? receiveResult = null)
     {
@@ -156,48 +168,92 @@ public abstract class MessageBase
                     return;
                 }
             }
-            while (available > 0)
-            {
-                var free = SOCKET_RECV_BUFFER_LEN - m_receiveLength;
-                if (available > free)
-                    throw new InvalidOperationException($"receive buffer full: {available} bytes arrived, {free} bytes free");
-                m_receiveLength += socket.Receive(m_receiveByte, m_receiveLength, available, SocketFlags.None);
-                available = socket.Available;
-            }
+            var free = SOCKET_RECV_BUFFER_LEN - m_receiveLength;
+            if (free > 0) m_receiveLength += socket.Receive(m_receiveByte, m_receiveLength, Math.Min(available, free), SocketFlags.None);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
-            Log.Error("Receive: " + e.Message);
+            m_errors.Error("Receive: " + e.Message);
             m_exceptionAction?.Invoke();
         }
     }
 
     void ServerClosed()
     {
-        Log.Error($"Receive: the server closed the connection ({m_receiveLength} unread bytes)");
+        m_errors.Error($"Receive: the server closed the connection ({m_receiveLength} unread bytes)");
         Close();
         m_exceptionAction?.Invoke();
     }
 
-    /// <summary>Writes all of <paramref name="msg"/>, waiting until it is written.</summary>
+    /// <summary>
+    /// Queues all of <paramref name="msg"/> and hands the socket what it takes now. Past the outgoing buffer's
+    /// bound (<see cref="Limits.netSendBufferBytes"/>) the server has stopped reading: the connection closes.
+    /// </summary>
     public void Send(byte[] msg)
     {
         var socket = m_socket;
         if (socket is not { Connected: true } || !messageState)
         {
-            Log.Error("net connected state == " + (connected ? "True" : "False"));
+            m_errors.Error("net connected state == " + (connected ? "True" : "False"));
             return;
         }
+        var waiting = m_sendEnd - m_sendStart;
+        var limit = Limits.netSendBufferBytes;
+        if ((long)waiting + msg.Length > limit)
+        {
+            Fail($"Send: {waiting} bytes still wait for the server and {msg.Length} more do not fit the {limit}-byte outgoing buffer; closing the connection");
+            return;
+        }
+        Reserve(msg.Length);
+        msg.CopyTo(m_sendBuffer, m_sendEnd);
+        m_sendEnd += msg.Length;
+        SendPending();
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> more bytes at the end of the outgoing buffer.</summary>
+    void Reserve(int count)
+    {
+        var waiting = m_sendEnd - m_sendStart;
+        if (m_sendEnd + count <= m_sendBuffer.Length) return;
+        var needed = waiting + count;
+        var target = needed <= m_sendBuffer.Length ? m_sendBuffer : new byte[Math.Max(needed, Math.Max(4096, m_sendBuffer.Length * 2))];
+        Buffer.BlockCopy(m_sendBuffer, m_sendStart, target, 0, waiting);
+        m_sendBuffer = target;
+        m_sendStart = 0;
+        m_sendEnd = waiting;
+    }
+
+    /// <summary>Hands the socket as much of the outgoing buffer as it takes without waiting; the frame step calls it.</summary>
+    public void SendPending()
+    {
+        var socket = m_socket;
+        if (m_sendEnd == m_sendStart || socket is not { Connected: true } || !messageState) return;
         try
         {
-            var sent = 0;
-            while (sent < msg.Length) sent += socket.Send(msg, sent, msg.Length - sent, SocketFlags.None);
+            // Sends never wait: a full socket leaves the rest for the next frame step.
+            if (socket.Blocking) socket.Blocking = false;
+            while (m_sendStart < m_sendEnd)
+            {
+                var n = socket.Send(m_sendBuffer.AsSpan(m_sendStart, m_sendEnd - m_sendStart), SocketFlags.None, out var status);
+                if (status == SocketError.WouldBlock) break;
+                if (status != SocketError.Success) throw new SocketException((int)status);
+                m_sendStart += n;
+            }
+            if (m_sendStart == m_sendEnd) m_sendStart = m_sendEnd = 0;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            Log.Error("Send: " + e.Message);
+            m_errors.Error("Send: " + e.Message);
             m_exceptionAction?.Invoke();
         }
+    }
+
+    /// <summary>A stream that cannot go on: error line, close, then the exception action.</summary>
+    protected void Fail(string error)
+    {
+        m_errors.Error(error);
+        Close();
+        m_exceptionAction?.Invoke();
     }
 
     public void Disconnect()
@@ -213,8 +269,14 @@ public abstract class MessageBase
             m_messageState = false;
             m_attempt++;
         }
+        m_sendStart = m_sendEnd = 0;
+        m_sendBuffer = Array.Empty<byte>();
         var socket = m_socket;
-        if (socket == null) return;
+        if (socket == null)
+        {
+            m_errors.Flush();
+            return;
+        }
         try
         {
             if (socket.Connected)
@@ -225,13 +287,14 @@ public abstract class MessageBase
         }
         catch (Exception e)
         {
-            Log.Error("Close: " + e.Message);
+            m_errors.Error("Close: " + e.Message);
         }
         finally
         {
             // Released even when the shutdown failed, so a broken connection never keeps its descriptor.
             socket.Close();
             m_socket = null;
+            m_errors.Flush();
         }
     }
 

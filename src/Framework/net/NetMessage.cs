@@ -1,4 +1,3 @@
-using Engine;
 using Framework;
 using Framework.Singleton;
 
@@ -46,7 +45,7 @@ public sealed class NetMessage : ComponentSingleton<NetMessage>
 
     public void SetExceptionAction(Action? action) => m_msg?.SetExceptionAction(action);
 
-    /// <summary>Delivers a finished connect attempt, then dispatches at most one received frame.</summary>
+    /// <summary>Delivers a finished connect attempt, hands the socket what waits to be sent, then dispatches at most one received frame.</summary>
     public override void Update()
     {
         if (m_msg == null) return;
@@ -56,7 +55,11 @@ public sealed class NetMessage : ComponentSingleton<NetMessage>
             m_msg.connectCallBack = null;
             callback(m_msg.connectResult);
         }
-        if (m_msg is { connected: true }) m_msg.Receive();
+        var msg = m_msg;
+        if (msg is not { connected: true }) return;
+        msg.SendPending();
+        // The exception action of a failed send may have closed or replaced the connection.
+        if (msg == m_msg && msg.connected) msg.Receive();
     }
 
     protected override void OnDestroy() => DisConnect();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 
 namespace Framework;
 
@@ -102,9 +102,7 @@ public class ProtobufMessage : MessageBase
             badLength = length;
             m_receiveLength = 0;
         }
-        Log.Error($"net frame length {badLength} is invalid (a frame is {HEADER_LEN} to {MAX_FRAME_LEN} bytes); closing the connection");
-        Close();
-        m_exceptionAction?.Invoke();
+        Fail($"net frame length {badLength} is invalid (a frame is {HEADER_LEN} to {MAX_FRAME_LEN} bytes); closing the connection");
     }
 
     void DispatchFirstFrame(int length)

@@ -27,8 +27,15 @@ public readonly record struct WireMask(byte m0, byte m1)
     {
         mask = default;
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2) return false;
-        if (!value[0].TryGetByte(out var m0) || !value[1].TryGetByte(out var m1)) return false;
+        if (!IsByte(value[0], out var m0) || !IsByte(value[1], out var m1)) return false;
         mask = new WireMask(m0, m1);
         return true;
+    }
+
+    /// <summary>A JSON number from 0 to 255; any other kind of value is no byte (and no reason to throw).</summary>
+    public static bool IsByte(JsonElement value, out byte b)
+    {
+        b = 0;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetByte(out b);
     }
 }

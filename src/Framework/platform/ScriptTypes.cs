@@ -1,8 +1,15 @@
 using System.Numerics;
-using Engine;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Framework.Pool;
+using Framework.UI;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Net;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Framework;
 
@@ -19,16 +26,44 @@ public static class ScriptTypes
         typeof(AssetExtensions),
         typeof(AssetManager),
         typeof(AsyncAsset),
+        typeof(Axis),
+        typeof(ButtonEx),
         typeof(Debugger),
         typeof(Debugger.LogLevel),
         typeof(GameTween),
+        typeof(ImageEx),
+        typeof(InputFieldEx),
         typeof(LuaHelper),
         typeof(Manifest),
+        typeof(MaterialPool),
         typeof(ManifestConfig),
         typeof(ManifestMappingConfig),
         typeof(NetMessage),
         typeof(PathUtil),
+        typeof(RawImageEx),
         typeof(SDKManager),
+        typeof(ScrollPool),
+        typeof(ScrollPoolGrid),
+        typeof(ScrollPoolHorizontal),
+        typeof(ScrollPoolVertical),
+        typeof(ScrollRectEx),
+        typeof(ShaderPool),
+        typeof(SliderEx),
+        typeof(SpriteRendererEx),
+        typeof(TextEx),
+        typeof(ToggleEx),
+        typeof(UIPenetrateEvent),
+        typeof(UIBase),
+        typeof(UIEffectIns),
+        typeof(UIDestroyMode),
+        typeof(UILayer),
+        typeof(UIManager),
+        typeof(UIMorduSortingOrder),
+        typeof(UIReference),
+        typeof(UIShowOrHideMode),
+        typeof(UIState),
+        typeof(UIToLua),
+        typeof(UIType),
         typeof(Util),
         typeof(XAxisConstraint),
         typeof(XEase),

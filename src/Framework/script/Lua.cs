@@ -1,8 +1,8 @@
-using Engine;
 using Engine.Scripting;
 using Framework;
 using Framework.Asset;
 using Framework.Singleton;
+using Engine.Core;
 
 /// <summary>
 /// The script host: owns the Lua machine, finds modules in the bundles, runs the main module and forwards
@@ -44,6 +44,7 @@ public sealed class Lua : ComponentSingleton<Lua>
         RegisterInstance();
         m_luaEnv = new LuaState { timeLimitSeconds = ScriptLimits.timeLimitSeconds, memoryLimitBytes = ScriptLimits.memoryLimitBytes };
         ScriptTypes.Register(m_luaEnv);
+        Startup.Mark(Startup.Binding);
 
         var symbols = App.scriptingDefineSymbols;
         if (!string.IsNullOrEmpty(symbols))
@@ -81,7 +82,8 @@ public sealed class Lua : ComponentSingleton<Lua>
         byte[]? result = null;
         AssetExtensions.LoadLua(AssetManager.instance, fileName, (success, handle) =>
         {
-            if (success)
+            // An opened bundle without the module gives no asset: that is "module not found", not an empty module.
+            if (success && handle.mainAsset is Engine.Content.TextAsset)
             {
                 var bytes = handle.bytes;
                 // Unscramble a copy: the handle's array may be the bundle's own, shared with a later load.

@@ -1,5 +1,7 @@
-using Engine;
 using Framework;
+using Engine.Core;
+using Engine.Net;
+using Engine.Rendering;
 
 public static partial class LuaHelper
 {

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Net;
+using Engine.Rendering;
 
 namespace Framework;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
-using Engine;
+using Engine.Core;
+using Engine.Net;
 
 namespace Framework;
 

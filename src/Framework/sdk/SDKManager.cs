@@ -1,5 +1,6 @@
-using Engine;
 using Framework;
+using Engine.Core;
+using Engine.Platform;
 
 /// <summary>
 /// The scripts' one door to the phone platform: requests go to the back end, and the platform's answers

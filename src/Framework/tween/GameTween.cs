@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
 
 /// <summary>
 /// The tween operations scripts call. Each checks its target's kind (a missing or wrong target gives nil

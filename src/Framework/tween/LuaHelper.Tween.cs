@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Tweening;
 
 /// <summary>The script facade's small tweens.</summary>
 public static partial class LuaHelper

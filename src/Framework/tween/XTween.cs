@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Maths;
+using Engine.Tweening;
 
 /// <summary>
 /// What scripts hold for a tween: settings, callbacks, controls and queries passed through to the tween

@@ -1,5 +1,9 @@
 using System.IO.Compression;
 using System.Text;
+using Engine.Content;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Tests.Content;
 
@@ -90,6 +94,12 @@ public sealed class BundleTests : EngineTest
         new object[] { "rooted entry", Zip(("bundle.json", Index("x.txt")), ("/etc/evil", "x")) },
         new object[] { "escaping asset name", Zip(("bundle.json", Index("../outside.txt"))) },
         new object[] { "index list of numbers", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "dependencies": [ 1 ] }""")) },
+        new object[] { "assets as a text", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "assets": "res/a.txt" }""")) },
+        new object[] { "asset as a text", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "assets": [ "res/a.txt" ] }""")) },
+        new object[] { "name as a number", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "name": 5 }""")) },
+        new object[] { "scenes as a text", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "scenes": "yes" }""")) },
+        new object[] { "dependency null", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "dependencies": [ null ] }""")) },
+        new object[] { "sub-assets as an object", Zip(("bundle.json", """{ "format": "tumble-bundle/1", "assets": [ { "name": "a.txt", "subAssets": { } } ] }""")) },
     };
 
     [Theory]

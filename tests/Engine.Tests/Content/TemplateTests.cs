@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests.Content;
 
@@ -227,6 +232,30 @@ public sealed class TemplateTests : EngineTest
         Assert.Same(h.m_icon, bh.m_icon);
         Assert.Equal(new[] { bh }, bk.GetComponent<Holder>()!.m_friends);
         Assert.Equal(json, TemplateWriter.WriteTemplate(back));
+    }
+
+    // Stored files name the engine's components "Engine.NAME", whatever folder namespace holds them.
+    [Theory]
+    [InlineData("Engine.Image", typeof(Image))]
+    [InlineData("Engine.UI.Image", typeof(Image))]
+    [InlineData("Image", typeof(Image))]
+    [InlineData("Engine.Camera", typeof(Camera))]
+    [InlineData("Engine.Tests.Content.Holder", typeof(Holder))]
+    [InlineData("Engine.Holder", null)]
+    [InlineData("Engine.Maths.Image", null)]
+    [InlineData("Engine.UI", null)]
+    public void Component_type_names_resolve_in_the_stored_forms(string name, Type? expected) =>
+        Assert.Equal(expected, ComponentTypes.Find(name));
+
+    [Fact]
+    public void Written_templates_name_engine_components_by_their_stored_name()
+    {
+        var root = new SceneObject("Root");
+        root.AddComponent<Camera>();
+        root.AddComponent<Holder>();
+        var json = TemplateWriter.WriteTemplate(root, out _);
+        Assert.Contains("\"type\": \"Engine.Camera\"", json);
+        Assert.Contains("\"type\": \"Engine.Tests.Content.Holder\"", json);
     }
 
     [Fact]

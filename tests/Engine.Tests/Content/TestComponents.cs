@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Tests.Content;
 

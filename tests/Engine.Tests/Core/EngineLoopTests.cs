@@ -1,17 +1,19 @@
 using System.Collections;
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
+using InputApi = Engine.Input.Input;
 
 namespace Engine.Tests.Core;
 
 public sealed class EngineLoopTests : EngineTest
 {
     static List<string>? g_journal;
-
-    // Systems stay registered for the whole test run, so they write only while a test listens.
-    static EngineLoopTests()
-    {
-        foreach (var phase in Enum.GetValues<FramePhase>())
-            EngineLoop.AddSystem(phase, () => g_journal?.Add(phase.ToString()));
-    }
 
     readonly List<string> m_journal = new();
 
@@ -25,7 +27,56 @@ public sealed class EngineLoopTests : EngineTest
     {
         g_journal = null;
         Probe.journal = null;
+        Graphics.SetBackend(new HeadlessBackend());
         base.Dispose();
+    }
+
+    [Fact]
+    public void The_systems_table_declares_the_frame_order()
+    {
+        Assert.Equal(new[]
+        {
+            "Input Input", "Input Java answers", "Input Bundle work",
+            "FixedStep Physics", "FixedStep Fixed tweens",
+            "AfterUpdate Tweens", "AfterLateUpdate Late tweens", "Layout UI", "Render Rendering",
+        }, EngineLoop.systems.Select(s => $"{s.phase} {s.name}"));
+        // Declaration order is frame order: phases never go back.
+        Assert.Equal(EngineLoop.systems.Select(s => s.phase).Order(), EngineLoop.systems.Select(s => s.phase));
+    }
+
+    /// <summary>Marks the phases of a frame through the real systems that run in them.</summary>
+    sealed class PhaseMarks : IInputSource, IRenderBackend
+    {
+        public void Poll(InputFrame frame) => g_journal?.Add("Input");
+        public void BeginFrame(int width, int height) => g_journal?.Add("Render");
+        public void BeginCamera(in CameraSetup setup) { }
+        public void Draw(in DrawCommand command) { }
+        public void EndFrame() { }
+        public void ReadPixels(int x, int y, int width, int height, Span<Color32> destination) { }
+        public void Release(BackendResource resource) { }
+
+        public static void Install()
+        {
+            var marks = new PhaseMarks();
+            InputApi.AddSource(marks);
+            Graphics.SetBackend(marks);
+            Tweens.To(() => 0f, _ => g_journal?.Add("FixedStep"), 1f, 100f).SetUpdate(UpdateType.Fixed);
+            Tweens.To(() => 0f, _ => g_journal?.Add("AfterUpdate"), 1f, 100f);
+            Tweens.To(() => 0f, _ => g_journal?.Add("AfterLateUpdate"), 1f, 100f).SetUpdate(UpdateType.Late);
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            var mark = new SceneObject("Layout Mark");
+            var rect = mark.AddComponent<RectTransform>();
+            rect.SetParent(canvas.transform, false);
+            rect.sizeDelta = new Vector2(10, 10);
+            mark.AddComponent<LayoutMark>();
+        }
+    }
+
+    /// <summary>A graphic rebuilt in every layout phase.</summary>
+    sealed class LayoutMark : Graphic
+    {
+        public override void LateUpdate() => SetVerticesDirty();
+        protected override void OnPopulateMesh(VertexHelper vh) => g_journal?.Add("Layout");
     }
 
     sealed class Routines : Behaviour
@@ -44,6 +95,7 @@ public sealed class EngineLoopTests : EngineTest
     [Fact]
     public void AFrameRunsItsPartsInTheDocumentedOrder()
     {
+        PhaseMarks.Install();
         var a = new SceneObject("a").AddComponent<Probe>();
         var routines = a.sceneObject.AddComponent<Routines>();
         routines.StartRoutine(routines.EveryFrame());
@@ -69,6 +121,27 @@ public sealed class EngineLoopTests : EngineTest
             "endOfFrame",
             "victim.OnDisable", "victim.OnDestroy",
         }, m_journal);
+    }
+
+    [Fact]
+    public void Physics_steps_before_fixed_tweens_whichever_a_program_touches_first()
+    {
+        var heights = new List<(float beforePhysics, float afterPhysics)>();
+        var body = new SceneObject("Body");
+        var watcher = body.AddComponent<HeightWatcher>();
+        Tweens.To(() => 0f, _ => heights.Add((watcher.seen, body.transform.position.Y)), 1f, 100f).SetUpdate(UpdateType.Fixed);
+        body.AddComponent<Rigidbody>();
+        body.AddComponent<SphereCollider>();
+        Step(1, 0f);
+        Step(10, 0.02f);
+        Assert.Equal(10, heights.Count);
+        Assert.All(heights, h => Assert.True(h.afterPhysics < h.beforePhysics, $"{h}"));
+    }
+
+    sealed class HeightWatcher : Behaviour
+    {
+        public float seen;
+        public override void FixedUpdate() => seen = transform.position.Y;
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Tests.Core;
 
 public sealed class LifeCycleTests : EngineTest

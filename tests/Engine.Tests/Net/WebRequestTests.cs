@@ -3,6 +3,11 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using WebRequest = Engine.Net.WebRequest;
+using WebUtility = Engine.Net.WebUtility;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Net;
 
 namespace Engine.Tests.Net;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Tests.Content;
 using Packer;
+using Engine.Content;
 
 namespace Engine.Tests.Packer;
 
@@ -95,6 +96,22 @@ public sealed class PackerTests : EngineTest
         .ToDictionary(f => Path.GetRelativePath(m_content.output, f), f => Convert.ToHexString(File.ReadAllBytes(f)));
 
     [Fact]
+    public void The_stale_bundle_sweep_never_follows_a_linked_folder_out_of_OUT()
+    {
+        SampleContent().Pack();
+        var outside = Directory.CreateDirectory(Path.Combine(m_content.root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(outside, "precious.pakmo"), "not the packer's");
+        Directory.CreateSymbolicLink(Path.Combine(m_content.streaming, "linked"), outside);
+        var stale = Path.Combine(m_content.streaming, "res", "old.pakmo");
+        File.WriteAllText(stale, "an earlier build's");
+
+        m_content.Pack();
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(Path.Combine(outside, "precious.pakmo")));
+    }
+
+    [Fact]
     public void Pack_rules_group_assets_and_stale_bundles_go()
     {
         SampleContent().Pack();
@@ -131,16 +148,25 @@ public sealed class PackerTests : EngineTest
     }
 
     [Fact]
-    public void Inspect_lists_assets_and_dependencies()
+    public void Inspect_shows_a_bundle_or_a_game_folder_as_a_tree_with_sizes_and_md5s()
     {
         SampleContent().Pack();
-        var listing = Inspect.Describe(m_content.Bundle("res/ui/prefab.pakmo"), out var error)!;
-        Assert.Null(error);
-        Assert.Contains("bundle: res/ui/prefab.pakmo", listing);
+        var file = m_content.Bundle("res/ui/prefab.pakmo");
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)));
+        var listing = Inspect.Describe(file);
+        Assert.StartsWith($"bundle: res/ui/prefab.pakmo  {new FileInfo(file).Length:N0} bytes  md5 {md5}", listing);
         Assert.Contains("dependencies: res/conf.pakmo, res/ui/atlas.pakmo", listing);
-        Assert.Contains("res/ui/prefab/login.prefab  template", listing);
-        Assert.Contains("sub-assets: panel", Inspect.Describe(m_content.Bundle("res/ui/atlas.pakmo"), out _));
-        Assert.Null(Inspect.Describe(Path.Combine(m_content.content, "res/conf/note.txt"), out error));
-        Assert.Contains("note.txt", error);
+        var prefab = File.ReadAllBytes(Path.Combine(m_content.content, "res/ui/prefab/Login.prefab"));
+        Assert.Contains($"res/\n  ui/\n    prefab/\n      login.prefab  template  {prefab.Length:N0} bytes  md5 {Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(prefab))}",
+            listing.ReplaceLineEndings("\n"));
+        Assert.Contains("sub-assets: panel", Inspect.Describe(m_content.Bundle("res/ui/atlas.pakmo")));
+
+        // A game folder: bundles as a tree, each with its assets beneath.
+        var game = Inspect.Describe(m_content.output).ReplaceLineEndings("\n");
+        Assert.Contains("  lua/\n    global.pakmo  ", game);
+        Assert.Contains("\n      res/lua/global.bytes  text  5 bytes  md5 ", game);
+
+        var error = Assert.Throws<InvalidDataException>(() => Inspect.Describe(Path.Combine(m_content.content, "res/conf/note.txt")));
+        Assert.Contains("note.txt: cannot be read as a bundle", error.Message);
     }
 }

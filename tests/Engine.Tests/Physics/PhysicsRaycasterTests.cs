@@ -1,4 +1,10 @@
 using System.Numerics;
+using Engine.Core;
+using InputApi = Engine.Input.Input;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Samples;
 
 namespace Engine.Tests.Physics;
 
@@ -42,7 +48,7 @@ public class PhysicsRaycasterTests : PhysicsTest
     public PhysicsRaycasterTests()
     {
         Recorder.log.Clear();
-        Input.AddSource(m_fingers);
+        InputApi.AddSource(m_fingers);
     }
 
     public override void Dispose()
@@ -155,7 +161,7 @@ public class PhysicsRaycasterTests : PhysicsTest
     public void The_demo_item_is_lifted_dragged_with_rotation_frozen_and_dropped_again()
     {
         Screen.SetSize(540, 960);
-        var layout = PhysicsDemo.Build(1);
+        var layout = PhysicsHeap.Build(1);
         var item = layout.items[0];
         FixedSteps(100);
         var rest = item.position;
@@ -167,7 +173,7 @@ public class PhysicsRaycasterTests : PhysicsTest
         Play(frames.ToArray());
         Assert.False(item.useGravity);
         Assert.Equal(RigidbodyConstraints.FreezeRotation, item.constraints);
-        Assert.Equal(PhysicsDemoItem.CarryHeight, item.position.Y, 1);
+        Assert.Equal(HeapItem.CarryHeight, item.position.Y, 1);
         Assert.Equal(1.5f + (rest.X - 0f) * 0f, item.position.X, 1);
         Assert.Equal(2f, item.position.Z, 1);
 

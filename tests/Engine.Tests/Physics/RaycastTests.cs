@@ -1,5 +1,8 @@
 using System.Numerics;
-using PhysicsApi = Engine.Physics;
+using PhysicsApi = Engine.Physics.Physics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Engine.Tests.Physics;
 
@@ -24,7 +27,7 @@ public class RaycastTests : PhysicsTest
         c.height = 3f;
         var hull = new SceneObject("Hull");
         hull.transform.position = new Vector3(20, 0, 0);
-        hull.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = PhysicsDemo.Octahedron(1f) };
+        hull.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = [new(1, 0, 0), new(-1, 0, 0), new(0, 1, 0), new(0, -1, 0), new(0, 0, 1), new(0, 0, -1)] };
         StaticBlock("Ignored", new Vector3(25, 0, 0), new Vector3(2)).sceneObject.layer = 2;
         var body = DynamicBox("Body", new Vector3(30, 0, 0), 2f);
         body.useGravity = false;
@@ -149,8 +152,8 @@ public class RaycastTests : PhysicsTest
         capsule.radius = 0.5f;
         capsule.height = 3f; // reaches 1.5 out along its axis
         capsule.direction = direction;
-        Assert.Equal(hitAlongX, global::Engine.Physics.Raycast(new Ray(new Vector3(1.2f, 5, 0), -Vector3.UnitY)));
-        Assert.Equal(hitAlongZ, global::Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 1.2f), -Vector3.UnitY)));
+        Assert.Equal(hitAlongX, global::Engine.Physics.Physics.Raycast(new Ray(new Vector3(1.2f, 5, 0), -Vector3.UnitY)));
+        Assert.Equal(hitAlongZ, global::Engine.Physics.Physics.Raycast(new Ray(new Vector3(0, 5, 1.2f), -Vector3.UnitY)));
         Assert.Throws<ArgumentOutOfRangeException>(() => capsule.direction = 3);
     }
 

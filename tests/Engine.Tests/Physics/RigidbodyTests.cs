@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
 
 namespace Engine.Tests.Physics;
 
@@ -57,7 +59,7 @@ public class RigidbodyTests : PhysicsTest
     [Fact]
     public void Global_gravity_applies_to_every_body()
     {
-        global::Engine.Physics.gravity = new Vector3(0, 0, 9.81f);
+        global::Engine.Physics.Physics.gravity = new Vector3(0, 0, 9.81f);
         var rb = DynamicBox("Box", Vector3.Zero);
         FixedSteps(50);
         Assert.InRange(rb.position.Z, 4.5f, 5.3f);

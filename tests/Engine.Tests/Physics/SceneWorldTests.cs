@@ -1,5 +1,8 @@
 using System.Numerics;
-using PhysicsApi = Engine.Physics;
+using PhysicsApi = Engine.Physics.Physics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Engine.Tests.Physics;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
@@ -60,6 +63,25 @@ public class RendererTests : RenderTest
         Assert.Same(own, backend.draws.Single().material);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sleeping_skeleton_can_be_copied_and_keeps_its_sorting_order(bool withMeshRenderer)
+    {
+        // Templates are read and copied before their components wake.
+        var so = new SceneObject("hero");
+        so.SetActive(false);
+        if (withMeshRenderer) so.AddComponent<MeshRenderer>();
+        var skeleton = so.AddComponent<SkeletonRenderer>();
+        skeleton.sortingOrder = 5;
+        Assert.Equal(5, skeleton.sortingOrder);
+        var copy = EngineObject.Instantiate(so);
+        copy.SetActive(true);
+        var woken = copy.GetComponent<SkeletonRenderer>()!;
+        Assert.Equal(5, woken.meshRenderer.sortingOrder);
+        Assert.Single(copy.GetComponents<MeshRenderer>());
+    }
+
     [Fact]
     public void An_animator_plays_keys_in_between_and_stops_on_the_last_frame()
     {
@@ -85,27 +107,36 @@ public class RendererTests : RenderTest
     }
 
     [Fact]
-    public void Destroying_a_renderers_resources_tells_the_back_end()
+    public void Destroying_a_resource_hands_what_the_back_end_made_back_to_it()
     {
-        var released = new List<object>();
-        var recorder = new ReleaseRecorder(released);
-        Graphics.SetBackend(recorder);
+        var released = new List<BackendResource>();
+        Graphics.SetBackend(new ReleaseRecorder(released));
         var texture = new Texture2D(2, 2);
         var mesh = PrimitiveMeshes.Quad();
+        var neverDrawn = new Texture2D(2, 2);
+        BackendResource madeForTexture = new Made(), madeForMesh = new Made();
+        texture.backendResource = madeForTexture;
+        mesh.backendResource = madeForMesh;
         EngineObject.DestroyImmediate(texture);
+        EngineObject.DestroyImmediate(neverDrawn);
         EngineObject.Destroy(mesh);
-        Assert.Equal(new object[] { texture }, released);
+        Assert.Equal(new[] { madeForTexture }, released);
         Step();
-        Assert.Equal(new object[] { texture, mesh }, released);
+        Assert.Equal(new[] { madeForTexture, madeForMesh }, released);
+        Assert.Null(texture.backendResource);
+        Assert.Null(mesh.backendResource);
+        Graphics.SetBackend(new HeadlessBackend());
     }
 
-    sealed class ReleaseRecorder(List<object> released) : IRenderBackend
+    sealed class Made : BackendResource { }
+
+    sealed class ReleaseRecorder(List<BackendResource> released) : IRenderBackend
     {
         public void BeginFrame(int width, int height) { }
         public void BeginCamera(in CameraSetup setup) { }
         public void Draw(in DrawCommand command) { }
         public void EndFrame() { }
         public void ReadPixels(int x, int y, int width, int height, Span<Color32> destination) { }
-        public void Release(object resource) => released.Add(resource);
+        public void Release(BackendResource resource) => released.Add(resource);
     }
 }

@@ -1,4 +1,7 @@
 using System.Text;
+using Engine.Content;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 

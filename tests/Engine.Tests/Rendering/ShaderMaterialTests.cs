@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
@@ -185,6 +188,42 @@ public class ShaderMaterialTests : RenderTest
         fresh.material = new Material(s);
         fresh.Resolve(s.properties[2], out _, out tex);
         Assert.Same(Texture2D.blackTexture, tex);
+    }
+
+    [Fact]
+    public void A_texel_size_vector_follows_the_texture_its_texture_property_takes_in_each_draw()
+    {
+        var s = Shader.Parse("""
+            #pragma property _MainTex texture white
+            #pragma property _MainTex_TexelSize vector
+            #pragma property _Other_TexelSize vector 1 2 3 4
+            """, "sized.shader");
+        Assert.Equal((Shader.PropertyToID("_MainTex"), 0), (s.properties[1].texelSizeOf, s.properties[2].texelSizeOf));
+        var m = new Material(s);
+        m.SetTexture("_MainTex", new Texture2D(64, 16));
+        var draw = new DrawCommand { material = m };
+        draw.Resolve(s.properties[1], out var size, out _);
+        Assert.Equal(new Vector4(1f / 64, 1f / 16, 64, 16), size);
+        // A graphic's own texture stands in for the material's, and so does its size.
+        draw.mainTexture = new Texture2D(8, 4);
+        draw.Resolve(s.properties[1], out size, out _);
+        Assert.Equal(new Vector4(1f / 8, 1f / 4, 8, 4), size);
+        // A vector that only looks like one keeps its own value.
+        draw.Resolve(s.properties[2], out var other, out _);
+        Assert.Equal(new Vector4(1, 2, 3, 4), other);
+    }
+
+    [Theory]
+    [InlineData("UI/UIEffect", "EFFECT_BLUR")]
+    [InlineData("Mordu/Skeleton", "")]
+    [InlineData("Mordu/Outline/Skeleton", "")]
+    [InlineData("Custom/CullFrontOutline", "")]
+    public void The_effect_shaders_are_built_in(string name, string keyword)
+    {
+        var s = Shader.Find(name);
+        Assert.NotNull(s);
+        Assert.Equal(name, s!.name);
+        if (keyword.Length > 0) Assert.Contains(keyword, s.keywords);
     }
 
     [Fact]

@@ -1,4 +1,7 @@
 using StbImageSharp;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Scripting;
 
 namespace Engine.Tests.Scripting;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

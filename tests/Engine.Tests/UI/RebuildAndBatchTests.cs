@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 
@@ -10,7 +15,7 @@ public class RebuildAndBatchTests : UITest
         for (var i = 0; i < 10; i++) Box("Box" + i, canvas.transform, 0, i * 20, 10, 10);
         var texts = Enumerable.Range(0, 3).Select(i =>
         {
-            var t = Rect("Text" + i, canvas.transform, 0, -100 - i * 40, 300, 40).sceneObject.AddComponent<Engine.Text>();
+            var t = Rect("Text" + i, canvas.transform, 0, -100 - i * 40, 300, 40).sceneObject.AddComponent<Engine.UI.Text>();
             t.text = "Label " + i;
             return t;
         }).ToArray();
@@ -41,10 +46,10 @@ public class RebuildAndBatchTests : UITest
     [Fact]
     public void Texts_rebuild_when_another_text_brings_new_glyphs_into_their_font_atlas()
     {
-        var a = Rect("A", canvas.transform, 0, 0, 300, 40).sceneObject.AddComponent<Engine.Text>();
+        var a = Rect("A", canvas.transform, 0, 0, 300, 40).sceneObject.AddComponent<Engine.UI.Text>();
         a.font = Font.FromBytes(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "Own");
         a.text = "abc";
-        var b = Rect("B", canvas.transform, 0, 50, 300, 40).sceneObject.AddComponent<Engine.Text>();
+        var b = Rect("B", canvas.transform, 0, 50, 300, 40).sceneObject.AddComponent<Engine.UI.Text>();
         b.font = a.font;
         b.text = "abc";
         Step();

@@ -1,14 +1,16 @@
 using System.Numerics;
+using Engine.Input;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 
 public class WidgetTests : UITest
 {
-    InputField MakeField(out Engine.Text label)
+    InputField MakeField(out Engine.UI.Text label)
     {
         var field = Box("Field", canvas.transform, 0, 0, 300, 60).sceneObject.AddComponent<InputField>();
-        label = Rect("Label", field.transform, 0, 0, 280, 50).sceneObject.AddComponent<Engine.Text>();
-        var placeholder = Rect("Placeholder", field.transform, 0, 0, 280, 50).sceneObject.AddComponent<Engine.Text>();
+        label = Rect("Label", field.transform, 0, 0, 280, 50).sceneObject.AddComponent<Engine.UI.Text>();
+        var placeholder = Rect("Placeholder", field.transform, 0, 0, 280, 50).sceneObject.AddComponent<Engine.UI.Text>();
         placeholder.text = "Name…";
         field.textComponent = label;
         field.placeholder = placeholder;

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Text;
-using Engine;
 using Framework.Asset;
 using Framework.IO;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Framework.Tests.Asset;
 
@@ -266,6 +268,46 @@ public sealed class AssetManagerTests : AssetTest
         Runs(1);
         Assert.Equal(new[] { "b:True" }, m_calls);
         Assert.Null(b.mainAsset);
+    }
+
+    [Fact]
+    public void An_entry_that_cannot_be_unpacked_is_a_failed_load_on_both_paths()
+    {
+        // An entry stored with a compression method no reader knows: the bundle opens, the asset does not.
+        const string asset = "res/late/thing.txt";
+        App.manifestMapping.Add(asset, "res/late.pakmo");
+        Directory.CreateDirectory(Path.Combine(persistent, "res"));
+        File.WriteAllBytes(Path.Combine(persistent, "res/late.pakmo"), UnknownMethodBundle(asset));
+
+        var sync = manager.AssetBundleLoad(asset);
+        var async = manager.AssetBundleAsyncLoad(asset, Record("async"));
+        Runs(2);
+
+        Assert.Contains($"'{asset}' is damaged", sync.error);
+        Assert.Null(sync.mainAsset);
+        Assert.Equal(new[] { "async:False" }, m_calls);
+        Assert.Contains($"'{asset}' is damaged", async.error);
+        Assert.Equal(2, Errors.Count(e => e.Contains($"'{asset}' is damaged")));
+    }
+
+    static byte[] UnknownMethodBundle(string asset)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+        {
+            using (var s = zip.CreateEntry("bundle.json").Open())
+                s.Write(Encoding.UTF8.GetBytes($$"""{ "format": "tumble-bundle/1", "name": "res/late.pakmo", "assets": [ { "name": "{{asset}}", "kind": "text" } ] }"""));
+            using (var s = zip.CreateEntry("assets/" + asset).Open()) s.Write(Encoding.UTF8.GetBytes(new string('t', 500)));
+        }
+        var bytes = ms.ToArray();
+        var name = Encoding.UTF8.GetBytes("assets/" + asset);
+        for (var i = 0; i + 46 + name.Length < bytes.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(bytes, i);
+            if (signature == 0x04034b50 && bytes.AsSpan(i + 30, name.Length).SequenceEqual(name)) bytes[i + 8] = 14;
+            if (signature == 0x02014b50 && bytes.AsSpan(i + 46, name.Length).SequenceEqual(name)) bytes[i + 10] = 14;
+        }
+        return bytes;
     }
 
     [Fact]

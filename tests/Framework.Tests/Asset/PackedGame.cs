@@ -1,6 +1,6 @@
-using Engine;
 using Framework.IO;
 using Packer;
+using Engine.Core;
 
 namespace Framework.Tests.Asset;
 

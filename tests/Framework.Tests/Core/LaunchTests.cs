@@ -1,5 +1,5 @@
-using Engine;
 using Framework.Event;
+using Engine.Core;
 
 namespace Framework.Tests.Core;
 

@@ -1,5 +1,5 @@
-using Engine;
 using Framework.Singleton;
+using Engine.Core;
 
 namespace Framework.Tests.Core;
 

@@ -71,8 +71,14 @@ public sealed class DevServerTests : NetTest
     [InlineData("""{ "1": { "to": "everyone" } }""", "\"to\" is unknown or has a bad value")]
     [InlineData("""{ "1": 5 }""", "a reply is a text or an object")]
     [InlineData("""[ ]""", "must be a JSON object")]
+    [InlineData("""{ "1": { "delay": 1e300 } }""", "\"delay\" is unknown or has a bad value")]
+    [InlineData("""{ "1": { "delay": "5" } }""", "\"delay\" is unknown or has a bad value")]
+    [InlineData("""{ "1": { "code": "5" } }""", "\"code\" is unknown or has a bad value")]
+    [InlineData("""{ "1": """, "not valid JSON")]
+    [InlineData("""{ "1": [ "ok", { "text": "LONG" } ] }""", "does not fit a frame")]
     public void ReplyFileErrorsNameTheFileAndTheEntry(string json, string expected)
     {
+        if (json.Contains("LONG")) json = json.Replace("LONG", new string('x', WireFrame.MaxBodySize + 1));
         var e = Assert.Throws<InvalidDataException>(() => ReplyScript.Parse(json, "replies.json"));
         Assert.StartsWith("replies.json", e.Message);
         Assert.Contains(expected, e.Message);

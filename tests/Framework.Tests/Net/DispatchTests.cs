@@ -173,7 +173,7 @@ public sealed class DispatchTests : NetTest
     }
 
     [Fact]
-    public void OneByteMoreThanTheBufferHoldsFailsTheReadAndReadsNothing()
+    public void MoreThanTheBufferHoldsStaysInTheSocketAndArrivesFrameByFrame()
     {
         var exceptions = 0;
         m_net.SetExceptionAction(() => exceptions++);
@@ -184,15 +184,18 @@ public sealed class DispatchTests : NetTest
         SendAndWaitArrival(fill);
         Step();
         Assert.Equal(MessageBase.SOCKET_RECV_BUFFER_LEN - 8, connection.receiveLength);
-        Assert.Equal(0, exceptions);
 
-        SendAndWaitArrival(Frame(1, "abc"));
+        SendAndWaitArrival(Frame(-1, "abc"));
         Step();
+        // Only the room the dispatched frame left is read; the rest waits in the socket.
+        Assert.Equal(MessageBase.SOCKET_RECV_BUFFER_LEN - 8, connection.receiveLength);
+        Assert.Equal(1, connection.availableBytes);
+        StepUntil(() => m_received.Count == fill.Length / 8 + 1, "every frame");
 
-        Assert.Equal(1, exceptions);
-        Assert.Contains(Errors, e => e.Contains("receive buffer full"));
-        Assert.Equal(9, connection.availableBytes);
-        Assert.Equal(MessageBase.SOCKET_RECV_BUFFER_LEN - 16, connection.receiveLength);
-        Assert.Equal(2, m_received.Count);
+        Assert.Equal((-1, "abc"), m_received[^1]);
+        Assert.Equal(Enumerable.Range(0, fill.Length / 8).Select(i => ((int)(short)i, "ab")), m_received[..^1]);
+        Assert.Equal(0, exceptions);
+        Assert.Empty(Errors);
+        Assert.True(m_net.connected);
     }
 }

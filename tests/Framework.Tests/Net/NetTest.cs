@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DevServer;
-using Engine;
+using Engine.Core;
 
 namespace Framework.Tests.Net;
 

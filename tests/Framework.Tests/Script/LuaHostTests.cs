@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Engine.Scripting;
 
 namespace Framework.Tests.Script;
@@ -60,6 +60,23 @@ public sealed class LuaHostTests : EngineTest
 
         Assert.Equal(false, Global(lua, "ok"));
         Assert.Contains("module 'No.Such' not found", (string)Global(lua, "err")!);
+    }
+
+    [Fact]
+    public void AModuleMissingFromAnOpenedBundleIsNotFoundRatherThanAnEmptyModule()
+    {
+        var lua = Boot(ScriptGame.RequiredFunctions + """
+            function TryGhost()
+              local ok, err = pcall(require, 'Ghost')
+              return tostring(ok) .. ' ' .. tostring(err)
+            end
+            """);
+        App.manifestMapping.Add("res/lua/ghost.bytes", App.manifestMapping.Get("res/lua/main.bytes"));
+
+        var result = (string)lua.Global.GetFunction("TryGhost")!.Call()[0]!;
+
+        Assert.StartsWith("false ", result);
+        Assert.Contains("module 'Ghost' not found", result);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Engine;
 using Framework.IO;
+using Engine.Core;
 
 namespace Framework.Tests.Script;
 
@@ -14,15 +14,12 @@ public sealed class ScriptGame : IDisposable
         (Application.dataPath, Application.streamingAssetsPath, Application.persistentDataPath, Application.version);
 
     /// <param name="scripts">Lua sources by path under res/lua, e.g. "Main.lua" or "Game/Rules.lua".</param>
-    public ScriptGame(IReadOnlyDictionary<string, string> scripts, string defineSymbols = "")
+    /// <param name="files">Other content files by path under the content folder, e.g. "res/ui/prefab/A.prefab".</param>
+    public ScriptGame(IReadOnlyDictionary<string, string> scripts, string defineSymbols = "", IReadOnlyDictionary<string, string>? files = null)
     {
         var content = Path.Combine(m_root, "content");
-        foreach (var (path, text) in scripts)
-        {
-            var file = Path.Combine(content, "res", "lua", path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, text);
-        }
+        foreach (var (path, text) in scripts) Write(Path.Combine(content, "res", "lua", path), text);
+        foreach (var (path, text) in files ?? new Dictionary<string, string>()) Write(Path.Combine(content, path), text);
         var output = Path.Combine(m_root, "game");
         var result = Packer.PackBuilder.Build(content, output);
         Assert.True(result.ok, string.Join("\n", result.errors));
@@ -39,6 +36,12 @@ public sealed class ScriptGame : IDisposable
     }
 
     public string persistent { get; }
+
+    static void Write(string file, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
 
     /// <summary>A main script with the required functions, each recording its call in the global "calls".</summary>
     public const string RequiredFunctions = """

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Net;
+using Engine.Rendering;
 
 namespace Framework.Tests;
 

@@ -1,5 +1,6 @@
-using Engine;
 using Framework;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Framework.Tests;
 

@@ -1,5 +1,5 @@
-using Engine;
 using Framework;
+using Engine.Core;
 
 namespace Framework.Tests;
 

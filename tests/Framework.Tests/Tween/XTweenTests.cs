@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Tweening;
 
 namespace Framework.Tests.Tween;
 

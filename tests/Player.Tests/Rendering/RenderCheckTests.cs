@@ -1,24 +1,18 @@
 namespace Player.Tests.Rendering;
 
 /// <summary>
-/// The Player's built-in render check scenes drawn in a real window under a virtual display, checked pixel by pixel.
+/// The render check sample's scenes drawn in a real window under a virtual display, checked pixel by pixel.
 /// Positions are from the top-left corner of the screenshot.
 /// </summary>
 public class RenderCheckTests
 {
     static readonly (int r, int g, int b) Background = (26, 26, 26);
 
-    static string Game()
-    {
-        var dir = Directory.CreateTempSubdirectory("tumble-render-").FullName;
-        File.WriteAllText(Path.Combine(dir, "player.json"), """{ "productName": "RenderCheck" }""");
-        return dir;
-    }
-
     static (PlayerProcess.Result run, StbImageSharp.ImageResult shot) Run(string scene, string size)
     {
-        var game = Game();
-        var file = Path.Combine(game, "shot.png");
+        var dir = Directory.CreateTempSubdirectory("tumble-render-").FullName;
+        var game = SampleGames.Pack("render_check", dir);
+        var file = Path.Combine(dir, "shot.png");
         var run = PlayerProcess.Run(game, headless: false, "--scene", scene, "--size", size, "--frames", "20", "--screenshot", file);
         Assert.True(run.exitCode == 0, run.output);
         return (run, PlayerProcess.ReadPng(file));
