@@ -31,6 +31,8 @@ sealed class Overload
     public TypeShape? ret;
     public string call = "";
     public bool isParams, mutatesSelf;
+    /// <summary>The params parameter's array type: one table in its place is taken as the array itself.</summary>
+    public TypeShape? paramsArray;
     public string doc = "";
     public int required, total;
 
@@ -122,7 +124,7 @@ sealed class BindingWriter
         var claimed = new HashSet<string>();
         var external = new List<string>();
         var valueKind = Shapes.IsValueKind(type);
-        var canConstruct = !type.IsAbstract && !type.IsStatic && !valueKind && type.TypeKind is TypeKind.Class or TypeKind.Struct && !DerivesFrom(type, "Engine.Component");
+        var canConstruct = !type.IsAbstract && !type.IsStatic && !valueKind && type.TypeKind is TypeKind.Class or TypeKind.Struct && !DerivesFrom(type, "Component");
         var chain = new List<INamedTypeSymbol>();
         for (var t = type; t != null; t = t.BaseType)
         {
@@ -192,10 +194,11 @@ sealed class BindingWriter
         return groups;
     }
 
-    static bool DerivesFrom(INamedTypeSymbol type, string fullName)
+    /// <summary>Components are made by AddComponent, never constructed by scripts.</summary>
+    static bool DerivesFrom(INamedTypeSymbol type, string engineType)
     {
         for (var t = type.BaseType; t != null; t = t.BaseType)
-            if (Shapes.FullName(t) == fullName) return true;
+            if (t.Name == engineType && (t.ContainingNamespace?.ToDisplayString() ?? "").StartsWith("Engine")) return true;
         return false;
     }
 
@@ -239,6 +242,7 @@ sealed class BindingWriter
             {
                 shape = m_shapes.Of(array.ElementType);
                 o.isParams = true;
+                o.paramsArray = m_shapes.Of(p.Type);
             }
             o.ps.Add((Param.Of(p), shape));
         }
@@ -449,7 +453,8 @@ sealed class BindingWriter
                     var index = $"{j + 1 + offset}";
                     if (o.isParams && j == o.total)
                     {
-                        sb.AppendLine($"                    for (var k = {j}; k < n && lv > 0; k++) lv = Math.Min(lv, {shape.Match($"k + {1 + offset}")});");
+                        sb.AppendLine($"                    if (n == {j + 1} && LuaStack.MatchCollection(l, {j + 1 + offset}) == 1) {{ }}");
+                        sb.AppendLine($"                    else for (var k = {j}; k < n && lv > 0; k++) lv = Math.Min(lv, {shape.Match($"k + {1 + offset}")});");
                         break;
                     }
                     sb.AppendLine($"                    if (lv > 0 && n >= {j + 1}) lv = Math.Min(lv, {shape.Match(index)});");
@@ -505,8 +510,14 @@ sealed class BindingWriter
             var index = (j + 1 + offset).ToString(CultureInfo.InvariantCulture);
             if (p.isParams)
             {
-                sb.AppendLine($"{indent}var {a} = new {shape.cs}[Math.Max(0, n - {j})];");
-                sb.AppendLine($"{indent}for (var k = 0; k < {a}.Length; k++) {a}[k] = {shape.Read($"k + {j + 1 + offset}")};");
+                var whole = o.paramsArray!.shape == Shape.Bytes ? "false" : $"n == {j + 1} && LuaStack.MatchCollection(l, {index}) == 1";
+                sb.AppendLine($"{indent}{shape.cs}[] {a};");
+                sb.AppendLine($"{indent}if ({whole}) {a} = {o.paramsArray.Read(index)};");
+                sb.AppendLine($"{indent}else");
+                sb.AppendLine($"{indent}{{");
+                sb.AppendLine($"{indent}    {a} = new {shape.cs}[Math.Max(0, n - {j})];");
+                sb.AppendLine($"{indent}    for (var k = 0; k < {a}.Length; k++) {a}[k] = {shape.Read($"k + {j + 1 + offset}")};");
+                sb.AppendLine($"{indent}}}");
             }
             else if (p.optional)
             {

@@ -139,11 +139,8 @@ sealed class Shapes
         genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters,
         miscellaneousOptions: SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
 
-    static readonly HashSet<string> g_values = new()
-    {
-        "System.Numerics.Vector2", "System.Numerics.Vector3", "System.Numerics.Vector4", "System.Numerics.Quaternion",
-        "Engine.Color", "Engine.Color32", "Engine.Rect", "Engine.Bounds",
-    };
+    static readonly HashSet<string> g_numerics = new() { "Vector2", "Vector3", "Vector4", "Quaternion" };
+    static readonly HashSet<string> g_engineValues = new() { "Color", "Color32", "Rect", "Bounds" };
 
     readonly Dictionary<string, TypeShape> m_cache = new();
     public readonly List<TypeShape> helpers = new();
@@ -152,7 +149,13 @@ sealed class Shapes
 
     public static string Cs(ITypeSymbol t) => t.ToDisplayString(Format);
 
-    public static bool IsValueKind(ITypeSymbol t) => g_values.Contains(FullName(t));
+    /// <summary>The structs that cross as tables of their fields: the vectors and quaternion, the engine's colours and boxes.</summary>
+    public static bool IsValueKind(ITypeSymbol t)
+    {
+        if (!t.IsValueType || t.ContainingType != null) return false;
+        var ns = t.ContainingNamespace?.ToDisplayString() ?? "";
+        return ns == "System.Numerics" ? g_numerics.Contains(t.Name) : (ns == "Engine" || ns.StartsWith("Engine.")) && g_engineValues.Contains(t.Name);
+    }
 
     public static string FullName(ITypeSymbol t) =>
         t.ContainingNamespace == null || t.ContainingNamespace.IsGlobalNamespace ? t.MetadataName : t.ContainingNamespace.ToDisplayString() + "." + t.MetadataName;
