@@ -104,56 +104,24 @@ public static unsafe partial class LuaStack
         return bounds;
     }
 
-    public static void Push(IntPtr l, Vector2 v)
-    {
-        var d = StateData.Of(l);
-        LuaApi.lua_createtable(l, 0, 2);
-        SetField(l, d->keys[(int)ValueKey.X], v.X);
-        SetField(l, d->keys[(int)ValueKey.Y], v.Y);
-        SetMeta(l, ValueKind.Vector2);
-    }
+    public static void Push(IntPtr l, Vector2 v) => PushFloats(l, ValueKind.Vector2, ValueKey.X, v.X, v.Y, 0, 0, 2);
+    public static void Push(IntPtr l, Vector3 v) => PushFloats(l, ValueKind.Vector3, ValueKey.X, v.X, v.Y, v.Z, 0, 3);
+    public static void Push(IntPtr l, Vector4 v) => PushFloats(l, ValueKind.Vector4, ValueKey.X, v.X, v.Y, v.Z, v.W, 4);
+    public static void Push(IntPtr l, Quaternion v) => PushFloats(l, ValueKind.Quaternion, ValueKey.X, v.X, v.Y, v.Z, v.W, 4);
+    public static void Push(IntPtr l, Color v) => PushFloats(l, ValueKind.Color, ValueKey.R, v.r, v.g, v.b, v.a, 4);
 
-    public static void Push(IntPtr l, Vector3 v)
+    /// <summary>A value table of <paramref name="count"/> fields whose keys follow <paramref name="first"/> in order (x y z w, r g b a).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PushFloats(IntPtr l, ValueKind kind, ValueKey first, float a, float b, float c, float d, int count)
     {
-        var d = StateData.Of(l);
-        LuaApi.lua_createtable(l, 0, 3);
-        SetField(l, d->keys[(int)ValueKey.X], v.X);
-        SetField(l, d->keys[(int)ValueKey.Y], v.Y);
-        SetField(l, d->keys[(int)ValueKey.Z], v.Z);
-        SetMeta(l, ValueKind.Vector3);
-    }
-
-    public static void Push(IntPtr l, Vector4 v)
-    {
-        var d = StateData.Of(l);
-        LuaApi.lua_createtable(l, 0, 4);
-        SetField(l, d->keys[(int)ValueKey.X], v.X);
-        SetField(l, d->keys[(int)ValueKey.Y], v.Y);
-        SetField(l, d->keys[(int)ValueKey.Z], v.Z);
-        SetField(l, d->keys[(int)ValueKey.W], v.W);
-        SetMeta(l, ValueKind.Vector4);
-    }
-
-    public static void Push(IntPtr l, Quaternion v)
-    {
-        var d = StateData.Of(l);
-        LuaApi.lua_createtable(l, 0, 4);
-        SetField(l, d->keys[(int)ValueKey.X], v.X);
-        SetField(l, d->keys[(int)ValueKey.Y], v.Y);
-        SetField(l, d->keys[(int)ValueKey.Z], v.Z);
-        SetField(l, d->keys[(int)ValueKey.W], v.W);
-        SetMeta(l, ValueKind.Quaternion);
-    }
-
-    public static void Push(IntPtr l, Color v)
-    {
-        var d = StateData.Of(l);
-        LuaApi.lua_createtable(l, 0, 4);
-        SetField(l, d->keys[(int)ValueKey.R], v.r);
-        SetField(l, d->keys[(int)ValueKey.G], v.g);
-        SetField(l, d->keys[(int)ValueKey.B], v.b);
-        SetField(l, d->keys[(int)ValueKey.A], v.a);
-        SetMeta(l, ValueKind.Color);
+        var keys = StateData.Of(l)->keys;
+        var k = (int)first;
+        LuaApi.lua_createtable(l, 0, count);
+        SetField(l, keys[k], a);
+        SetField(l, keys[k + 1], b);
+        if (count > 2) SetField(l, keys[k + 2], c);
+        if (count > 3) SetField(l, keys[k + 3], d);
+        SetMeta(l, kind);
     }
 
     public static void Push(IntPtr l, Color32 v)

@@ -125,13 +125,7 @@ public sealed unsafe partial class LuaState
 
         if (kind == ValueKind.None)
         {
-            LuaApi.lua_createtable(l, 0, 6);
-            PushKey(l, "__gc");
-            LuaApi.lua_pushcclosure(l, &HostFunctions.Collect, 0);
-            LuaApi.lua_rawset(l, -3);
-            PushKey(l, "__tostring");
-            LuaApi.lua_pushcclosure(l, &HostFunctions.ToText, 0);
-            LuaApi.lua_rawset(l, -3);
+            PushHostMetatable(l);
             built.meta = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
             CallHelper(m_instanceMeta, built.meta, built.getters, built.methods, built.setters, binding.name);
         }
@@ -147,6 +141,14 @@ public sealed unsafe partial class LuaState
         if (ctor != 0) LuaApi.luaL_unref(l, LuaApi.RegistryIndex, ctor);
         LuaApi.lua_settop(l, top);
         return built;
+    }
+
+    /// <summary>A new metatable for userdata of host objects: the finaliser that frees the slot, and the text form.</summary>
+    static void PushHostMetatable(IntPtr l)
+    {
+        LuaApi.lua_createtable(l, 0, 6);
+        AddFunction(l, "__gc", &HostFunctions.Collect);
+        AddFunction(l, "__tostring", &HostFunctions.ToText);
     }
 
     static int NewTable(IntPtr l)
@@ -203,13 +205,7 @@ public sealed unsafe partial class LuaState
         }
         else
         {
-            LuaApi.lua_createtable(l, 0, 5);
-            PushKey(l, "__gc");
-            LuaApi.lua_pushcclosure(l, &HostFunctions.Collect, 0);
-            LuaApi.lua_rawset(l, -3);
-            PushKey(l, "__tostring");
-            LuaApi.lua_pushcclosure(l, &HostFunctions.ToText, 0);
-            LuaApi.lua_rawset(l, -3);
+            PushHostMetatable(l);
             var name = typeof(Delegate).IsAssignableFrom(type) ? "host function" : "host object";
             PushKey(l, "__name");
             PushKey(l, name);
