@@ -76,13 +76,31 @@ public sealed class SceneObject : EngineObject
         if (now)
         {
             NotifyActivation(true);
-            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(true);
+            UpdateChildren(true);
         }
         else
         {
-            foreach (var c in transform.children.ToArray()) c.sceneObject.UpdateActiveInHierarchy(false);
+            UpdateChildren(false);
             NotifyActivation(false);
         }
+    }
+
+    // One stack for every level of the walk: each level copies its children above the levels below it, since
+    // an OnEnable or OnDisable may re-parent them, and takes them off again when done.
+    static readonly List<Transform> g_walk = new();
+
+    void UpdateChildren(bool parentActive)
+    {
+        var children = transform.children;
+        if (children.Count == 0) return;
+        var start = g_walk.Count;
+        for (var i = 0; i < children.Count; i++) g_walk.Add(children[i]);
+        var end = g_walk.Count;
+        try
+        {
+            for (var i = start; i < end; i++) g_walk[i].sceneObject.UpdateActiveInHierarchy(parentActive);
+        }
+        finally { g_walk.RemoveRange(start, g_walk.Count - start); }
     }
 
     void NotifyActivation(bool active)
@@ -352,17 +370,34 @@ public static class ComponentTypes
     static readonly ConcurrentDictionary<string, Type> g_cache = new();
     static readonly ConcurrentDictionary<Assembly, bool> g_added = new();
 
+    // Names no assembly has, kept until the assemblies change, so a file full of one unknown type scans once.
+    // Bounded, as the names come from downloaded files.
+    static readonly ConcurrentDictionary<string, bool> g_misses = new();
+    const int MaxMisses = 4096;
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => g_misses.Clear();
+
     /// <summary>
     /// Makes the components of an assembly known even before anything in it has run, as a scene file may
     /// name them first (the program adds the layers it is built of).
     /// </summary>
-    public static void AddAssembly(Assembly assembly) => g_added[assembly] = true;
+    public static void AddAssembly(Assembly assembly)
+    {
+        g_added[assembly] = true;
+        g_misses.Clear();
+    }
 
     public static Type? Find(string typeName)
     {
         if (g_cache.TryGetValue(typeName, out var known)) return known;
+        if (g_misses.ContainsKey(typeName)) return null;
         var found = Scan(typeName);
         if (found != null) g_cache[typeName] = found;
+        else
+        {
+            if (g_misses.Count >= MaxMisses) g_misses.Clear();
+            g_misses[typeName] = true;
+        }
         return found;
     }
 
