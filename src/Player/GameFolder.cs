@@ -15,7 +15,8 @@ static class UserFolders
         }
         else
         {
-            var safe = string.Concat(productName.Select(c => Path.GetInvalidFileNameChars().Contains(c) || c == '/' ? '_' : c));
+            // The product name comes from the game's own files: it names one folder, never a way out of it.
+            var safe = SafePaths.Segment(productName);
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tumble", safe);
             config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "tumble", safe);
         }

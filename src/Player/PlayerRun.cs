@@ -15,6 +15,9 @@ static class PlayerRun
     public static int Execute(PlayerOptions o)
     {
         var game = Path.GetFullPath(o.game);
+        // The watched content is packed into GAME: the packer's rules for its output apply to GAME.
+        if (o.watch != null && Packer.PackBuilder.FolderProblem(o.watch, o.game, "--watch", "GAME") is { } packProblem)
+            throw new UserError(packProblem);
         // GLFW takes the process down when it finds no display, so the question is asked first.
         if (!o.headless && RaylibWindow.DisplayProblem() is { } problem)
             throw new UserError($"no display: {problem}. Run with --headless, or in a virtual display: xvfb-run -a tumble-player {o.game} …", ExitCodes.Failure);
@@ -60,11 +63,16 @@ static class PlayerRun
         if (input != null) Input.AddSource(input);
         // Holding Left Alt gives the mouse a mirrored second finger, for trying two-finger gestures.
         if (!o.headless) Input.AddSource(new SecondFingerEmulator());
+        // Last, so it writes what every other source made of the frame.
+        using var recorder = o.record == null ? null : UserAction("--record", ExitCodes.Failure, () => new InputRecorder(o.record));
+        if (recorder != null) Input.AddSource(recorder);
         if (o.phoneSdk) JavaBridge.current = new RecordingJavaBridge { logCalls = true };
         Startup.Mark(Startup.EngineReady);
 
         Boot.Start(o.scene);
-        HostLoop.Run(window, new HostLoopOptions
+        if (o.watch != null) LiveReload.Start(o.watch, game);
+        var shotWritten = true;
+        var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
             fixedDeltaTime = o.fixedDt,
@@ -73,11 +81,17 @@ static class PlayerRun
                 Startup.Mark(Startup.FirstFrame);
                 Log.Info("Boot phases: " + Startup.Describe());
             },
-            beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
+            beforeLastPresent = o.screenshot == null ? null : () => shotWritten = FrameCapture.Write(o.screenshot),
         });
-        EngineLoop.Shutdown();
-        Preferences.SaveIfChanged();
+        if (o.fixedDt != null)
+        {
+            // A simulated clock makes the run repeatable; this line is what a replay is compared by.
+            var (hash, objects) = StateHash.Compute();
+            Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
+        }
+        OrderlyQuit.Run();
 
+        if (!shotWritten) return ExitCodes.Failure;
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
         if (o.headless && o.frames > 0 && Log.errorCount > 0) return ExitErrorsLogged;
         return ExitCodes.Ok;

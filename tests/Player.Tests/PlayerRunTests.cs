@@ -42,6 +42,17 @@ public class PlayerRunTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_line_and_a_failed_run()
+    {
+        var game = PackedGame.Build(PackedGame.MainScript(Teal));
+        var notAFolder = Path.Combine(game, "player.json");
+        var r = PlayerProcess.Run(game, headless: true, "--frames", "2", "--screenshot", Path.Combine(notAFolder, "shot.png"));
+        Assert.Equal(1, r.exitCode);
+        Assert.Contains($"[error] --screenshot: {Path.Combine(notAFolder, "shot.png")} could not be written: ", r.log);
+        Assert.DoesNotContain("[exception]", r.log);
+    }
+
+    [Fact]
     public void A_folder_without_a_boot_scene_is_reported()
     {
         var empty = Directory.CreateTempSubdirectory("tumble-empty-").FullName;

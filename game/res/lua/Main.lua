@@ -13,10 +13,24 @@ function Start()
     GameTween.DOColor(camera, Engine.Color(0.12, 0.45, 0.36, 1), 1.5):SetEase(XEase.OutQuad)
     print('Lua Start: ' .. Greeting.Line(GetLanguage('title')))
     PlaySound('start')
+    RegisterEffects()
+    -- The Effects scene (--scene Effects) shows the material effects instead of the sample screen.
+    if Engine.Scenes.active.name == 'Effects' then
+        require('EffectsDemo').Start()
+        return
+    end
     ShowSampleScreen()
     require('SdkDemo').Start()
     -- Says hello to a local game server (tumble-devserver) when one is running.
     require('NetDemo').Start()
+end
+
+-- The game's own effect shaders and materials, from their bundles, stand in for the engine's of the same names.
+function RegisterEffects()
+    local shaders = AssetExtensions.LoadAsset(AssetManager.instance, 'res/shader/uieffect.shader', nil, false)
+    ShaderPool.instance:Init(shaders:LoadAllAssets())
+    local materials = AssetExtensions.LoadAsset(AssetManager.instance, 'res/material/hero.mat', nil, false)
+    MaterialPool.instance:Init(materials:LoadAllAssets())
 end
 
 -- The sample screen is a window: the manager loads it, binds it to UI/SampleScreen and shows it.

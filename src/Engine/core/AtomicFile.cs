@@ -6,6 +6,13 @@ public static class AtomicFile
     /// <summary>Test hook: runs after the temporary file is written and flushed, before it replaces the target.</summary>
     internal static Action<string>? beforeReplace;
 
+    /// <summary>The temporary file this process writes before it replaces <paramref name="path"/>.</summary>
+    public static string TemporaryFor(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+    }
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
@@ -14,7 +21,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+        var tmp = TemporaryFor(full);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);

@@ -20,38 +20,90 @@ public static class Preferences
     /// <summary>The store's file, or null when the store lives only in memory.</summary>
     public static string? path => g_path;
 
-    /// <summary>Opens the store at <paramref name="file"/>, reading what it holds.</summary>
+    /// <summary>
+    /// Opens the store at <paramref name="file"/>, reading what it holds. Temporary files that interrupted saves
+    /// left beside it are removed. A file that cannot be read, for any reason, is set aside under a free name and
+    /// the store starts empty: the player's game still starts, and the old data is kept for a look.
+    /// </summary>
     public static void Open(string? file)
     {
         g_entries.Clear();
         g_dirty = false;
         g_path = file;
-        if (file == null || !File.Exists(file)) return;
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            var entries = root["entries"] as JsonObject ?? throw new JsonException("\"entries\" is missing");
-            foreach (var (key, node) in entries)
-            {
-                if (node is not JsonObject e) throw new JsonException($"entry '{key}' is not an object");
-                var t = (string?)e["t"];
-                g_entries[key] = t switch
-                {
-                    "s" => new Entry(Kind.Text, (string?)e["v"] ?? "", 0, 0),
-                    "i" => new Entry(Kind.Int, "", (int)e["v"]!, 0),
-                    "f" => new Entry(Kind.Float, "", 0, (float)e["v"]!),
-                    _ => throw new JsonException($"entry '{key}' has an unknown type"),
-                };
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+        if (file == null) return;
+        RemoveStaleTemporaries(file);
+        if (!File.Exists(file)) return;
+        try { Read(file); }
+        catch (Exception e)
         {
             g_entries.Clear();
-            var aside = file + ".damaged";
-            try { File.Copy(file, aside, overwrite: true); } catch (IOException) { }
-            Log.Error($"Preferences file {file} is damaged ({e.Message}); it was copied to {aside} and the store starts empty.");
+            var aside = SetAside(file, out var why);
+            Log.Error(aside != null
+                ? $"Preferences file {file} is damaged ({e.Message}); it was copied to {aside} and the store starts empty."
+                : $"Preferences file {file} is damaged ({e.Message}) and could not be copied aside ({why}); the store starts empty.");
         }
+    }
+
+    static void Read(string file)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
+            ?? throw new JsonException("the top level is not an object");
+        var entries = root["entries"] as JsonObject ?? throw new JsonException("\"entries\" is missing");
+        foreach (var (key, node) in entries)
+        {
+            if (node is not JsonObject e) throw new JsonException($"entry '{key}' is not an object");
+            var t = (string?)e["t"];
+            g_entries[key] = t switch
+            {
+                "s" => new Entry(Kind.Text, (string?)e["v"] ?? "", 0, 0),
+                "i" => new Entry(Kind.Int, "", (int)e["v"]!, 0),
+                "f" => new Entry(Kind.Float, "", 0, (float)e["v"]!),
+                _ => throw new JsonException($"entry '{key}' has an unknown type"),
+            };
+        }
+    }
+
+    /// <summary>Copies a damaged file to the first free name of NAME.damaged, NAME.damaged.1, …; null when none could be used.</summary>
+    static string? SetAside(string file, out string why)
+    {
+        why = "";
+        for (var i = 0; i < 100; i++)
+        {
+            var aside = file + ".damaged" + (i == 0 ? "" : "." + i);
+            // A name taken by anything, a folder or a link included, is not free.
+            if (File.Exists(aside) || Directory.Exists(aside) || SafePaths.IsLink(aside)) continue;
+            try
+            {
+                File.Copy(file, aside, overwrite: false);
+                return aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+                if (File.Exists(aside) || Directory.Exists(aside)) continue; // taken meanwhile
+                return null;
+            }
+        }
+        why = "no free name";
+        return null;
+    }
+
+    /// <summary>Removes what saves of earlier runs left when they were cut short: ".NAME.PID.tmp" beside the file.</summary>
+    static void RemoveStaleTemporaries(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir == null || !Directory.Exists(dir)) return;
+        var own = AtomicFile.TemporaryFor(file);
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(dir, "." + Path.GetFileName(file) + ".*.tmp"))
+            {
+                if (tmp == own) continue;
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Preferences: could not remove {tmp}: {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public static bool HasKey(string key) => g_entries.ContainsKey(key);

@@ -16,7 +16,8 @@ public static class SafePaths
     /// </summary>
     public static string Resolve(string path)
     {
-        var full = Path.GetFullPath(path);
+        // Not GetFullPath: it would take "link/.." away by the letters before the link is looked at.
+        var full = Path.IsPathRooted(path) ? path : Path.Join(Directory.GetCurrentDirectory(), path);
         var root = Path.GetPathRoot(full)!;
         var rest = new Stack<string>(Split(full[root.Length..]).Reverse());
         var current = root;
@@ -67,6 +68,20 @@ public static class SafePaths
     public static bool IsFileSystemRoot(string fullPath) =>
         string.Equals(Path.GetPathRoot(fullPath), fullPath, StringComparison.Ordinal) ||
         string.Equals(Path.GetPathRoot(fullPath), fullPath + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>
+    /// <paramref name="name"/> as one folder name that stays where it is put: separators and characters no file
+    /// name may hold become "_", and a name that is empty or only dots (".", "..") becomes underscores, since
+    /// it would name the folder itself or its parent.
+    /// </summary>
+    public static string Segment(string name)
+    {
+        var invalid = Path.GetInvalidFileNameChars();
+        var chars = name.Trim().Select(c => c is '/' or '\\' || char.IsControl(c) || invalid.Contains(c) ? '_' : c).ToArray();
+        if (chars.Length == 0) return "_";
+        if (chars.All(c => c == '.')) return new string('_', chars.Length);
+        return new string(chars);
+    }
 
     /// <summary>True for a link itself (never looked through).</summary>
     public static bool IsLink(string path)

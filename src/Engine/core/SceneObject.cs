@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -56,7 +57,9 @@ public sealed class SceneObject : EngineObject
     void SetSceneRecursive(Scene s)
     {
         scene = s;
-        foreach (var c in transform.children) c.sceneObject.SetSceneRecursive(s);
+        // By index: an enumerator through the read-only interface would be boxed on every move.
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++) t.GetChild(i).sceneObject.SetSceneRecursive(s);
     }
 
     public void SetActive(bool value)
@@ -85,22 +88,26 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    // One stack for every level of the walk: each level copies its children above the levels below it, since
-    // an OnEnable or OnDisable may re-parent them, and takes them off again when done.
-    static readonly List<Transform> g_walk = new();
-
-    void UpdateChildren(bool parentActive)
+    /// <summary>
+    /// Passes the change to the children as they were when it began (a hook may move them); the snapshot is a
+    /// rented array, so taking objects in and out of an inactive parent (pools) allocates nothing.
+    /// </summary>
+    void UpdateChildren(bool active)
     {
         var children = transform.children;
-        if (children.Count == 0) return;
-        var start = g_walk.Count;
-        for (var i = 0; i < children.Count; i++) g_walk.Add(children[i]);
-        var end = g_walk.Count;
+        var n = children.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(n);
         try
         {
-            for (var i = start; i < end; i++) g_walk[i].sceneObject.UpdateActiveInHierarchy(parentActive);
+            for (var i = 0; i < n; i++) snapshot[i] = children[i];
+            for (var i = 0; i < n; i++) snapshot[i].sceneObject.UpdateActiveInHierarchy(active);
         }
-        finally { g_walk.RemoveRange(start, g_walk.Count - start); }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     void NotifyActivation(bool active)

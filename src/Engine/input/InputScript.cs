@@ -6,13 +6,14 @@ namespace Engine.Input;
 using Engine.Core;
 
 /// <summary>
-/// Replays input from JSON lines: {"frame": N, "finger": F, "phase": "Began", "x": X, "y": Y}, optionally
-/// "text" (typed characters) or "key" (a held key for that frame). Finger 0 also drives the mouse.
-/// Positions are screen pixels, origin bottom-left. Frames count from 1. docs/formats.md has the rules.
+/// Replays input from JSON lines: {"frame": N, "finger": F, "phase": "Began", "x": X, "y": Y}; a line with a
+/// position and no phase moves the mouse without a button; "text" types characters, "key" holds a key for that
+/// frame, "scroll": [dx, dy] turns the wheel. Finger 0 also drives the mouse. Positions are screen pixels,
+/// origin bottom-left. Frames count from 1. docs/formats.md has the rules; <see cref="InputRecorder"/> writes them.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
-    internal readonly record struct Event(int frame, int finger, TouchPhase? phase, Vector2 position, string? text, KeyCode? key);
+    readonly record struct Event(int frame, int finger, TouchPhase? phase, Vector2? position, string? text, KeyCode? key, Vector2? scroll);
 
     readonly List<Event> m_events;
     readonly Dictionary<int, Vector2> m_lastPosition = new();
@@ -47,9 +48,10 @@ public sealed class InputScript : IInputSource
         int? frame = null;
         var finger = 0;
         TouchPhase? phase = null;
-        float x = 0, y = 0;
+        float? x = null, y = null;
         string? text = null;
         KeyCode? key = null;
+        Vector2? scroll = null;
         foreach (var p in r.EnumerateObject())
         {
             var v = p.Value;
@@ -62,11 +64,17 @@ public sealed class InputScript : IInputSource
                 case "y": y = v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad("y", "a number (pixels from the bottom)"); break;
                 case "text": text = v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("text", "a text"); break;
                 case "key": key = Name<KeyCode>(v, "key"); break;
-                default: throw new FormatException($"unknown key \"{p.Name}\" (frame, finger, phase, x, y, text, key)");
+                case "scroll":
+                    scroll = v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v.EnumerateArray().All(n => n.ValueKind == JsonValueKind.Number)
+                        ? new Vector2(v[0].GetSingle(), v[1].GetSingle())
+                        : throw Bad("scroll", "two numbers [dx, dy]");
+                    break;
+                default: throw new FormatException($"unknown key \"{p.Name}\" (frame, finger, phase, x, y, text, key, scroll)");
             }
         }
         if (frame == null) throw new FormatException("needs \"frame\"");
-        return new Event(frame.Value, finger, phase, new Vector2(x, y), text, key);
+        Vector2? position = x != null || y != null ? new Vector2(x ?? 0, y ?? 0) : null;
+        return new Event(frame.Value, finger, phase, position, text, key, scroll);
     }
 
     static int Whole(JsonElement v, int min, string member) =>
@@ -90,13 +98,20 @@ public sealed class InputScript : IInputSource
             var e = m_events[i];
             if (e.text != null) frame.text += e.text;
             if (e.key is { } key) frame.keysDown.Add(key);
-            if (e.phase is not { } phase) continue;
-            var delta = m_lastPosition.TryGetValue(e.finger, out var last) && phase != TouchPhase.Began ? e.position - last : Vector2.Zero;
-            m_lastPosition[e.finger] = e.position;
-            frame.touches.Add(new Touch { fingerId = e.finger, phase = phase, position = e.position, deltaPosition = delta });
+            if (e.scroll is { } scroll) frame.scrollDelta += scroll;
+            if (e.phase is not { } phase)
+            {
+                // A position without a phase is the mouse moving with no button held.
+                if (e.position is { } hover) frame.mousePosition = hover;
+                continue;
+            }
+            var position = e.position ?? Vector2.Zero;
+            var delta = m_lastPosition.TryGetValue(e.finger, out var last) && phase != TouchPhase.Began ? position - last : Vector2.Zero;
+            m_lastPosition[e.finger] = position;
+            frame.touches.Add(new Touch { fingerId = e.finger, phase = phase, position = position, deltaPosition = delta });
             if (e.finger == 0)
             {
-                frame.mousePosition = e.position;
+                frame.mousePosition = position;
                 frame.mouseButton = phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
             }
         }

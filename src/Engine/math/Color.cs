@@ -54,17 +54,25 @@ public struct Color : IEquatable<Color>
     public override readonly string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", r, g, b, a);
 
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the leading '#' optional).</summary>
+    /// <summary>Parses "#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA" (the leading '#' optional); a short form doubles each digit.</summary>
     public static bool TryParseHtml(string text, out Color color)
     {
         color = default;
-        var s = text.StartsWith('#') ? text[1..] : text;
-        if (s.Length != 6 && s.Length != 8) return false;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
+        var s = text.AsSpan(text.StartsWith('#') ? 1 : 0);
+        if (s.Length is not (3 or 4 or 6 or 8)) return false;
+        uint v = 0;
+        foreach (var ch in s)
+        {
+            if (!char.IsAsciiHexDigit(ch)) return false;
+            var d = (uint)HexValue(ch);
+            v = s.Length <= 4 ? (v << 8) | (d << 4) | d : (v << 4) | d;
+        }
+        if (s.Length is 3 or 6) v = (v << 8) | 0xFF;
         color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
     }
+
+    static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 }
 
 /// <summary>A colour of four bytes.</summary>

@@ -39,6 +39,8 @@ public static class HostLoop
     /// <summary>Runs the loop; returns the number of frames run.</summary>
     public static int Run(IHostWindow window, HostLoopOptions options)
     {
+        // Ctrl-C and kills end the loop like the game's own Quit; OrderlyQuit.Run then ends the run.
+        OrderlyQuit.Listen();
         var fixedDt = options.fixedDeltaTime;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed.TotalSeconds;

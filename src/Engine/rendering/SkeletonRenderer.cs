@@ -31,12 +31,34 @@ public sealed class SkeletonRenderer : Behaviour
 
     public MeshRenderer meshRenderer => m_meshRenderer ?? throw new InvalidOperationException("The skeleton renderer is not awake yet.");
 
-    public int sortingOrder { get => meshRenderer.sortingOrder; set => meshRenderer.sortingOrder = value; }
+    /// <summary>
+    /// The mesh renderer's sorting order. Before this wakes (a template being read or copied) it is that of the mesh
+    /// renderer beside it, or kept until one is made.
+    /// </summary>
+    public int sortingOrder
+    {
+        get => Beside()?.sortingOrder ?? m_sortingOrder;
+        set
+        {
+            m_sortingOrder = value;
+            var r = Beside();
+            if (r != null) r.sortingOrder = value;
+        }
+    }
+
+    int m_sortingOrder;
+
+    MeshRenderer? Beside() => m_meshRenderer ?? GetComponent<MeshRenderer>();
 
     protected override void Awake()
     {
         m_filter = GetComponent<MeshFilter>() ?? sceneObject.AddComponent<MeshFilter>();
-        m_meshRenderer = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent<MeshRenderer>();
+        m_meshRenderer = GetComponent<MeshRenderer>();
+        if (m_meshRenderer == null)
+        {
+            m_meshRenderer = sceneObject.AddComponent<MeshRenderer>();
+            m_meshRenderer.sortingOrder = m_sortingOrder;
+        }
         m_filter.sharedMesh = m_mesh;
         Refresh();
     }

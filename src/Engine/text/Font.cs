@@ -42,6 +42,7 @@ public sealed class Font : EngineObject
     Color32[] m_texturePixels = Array.Empty<Color32>();
     int m_textureVersion = -1;
     bool m_changed;
+    bool m_refusedLogged;
 
     /// <summary>Raised after glyphs entered the atlas (or the atlas started over).</summary>
     public event Action<Font>? atlasChanged;
@@ -127,6 +128,14 @@ public sealed class Font : EngineObject
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) { info.empty = true; return info; }
         w += embolden;
+        if (!FontAtlas.Holds(w, h))
+        {
+            // Starting the atlas over would not make room for it and would rebuild every text: draw it blank.
+            if (!m_refusedLogged) Log.Warning($"Font {name}: a glyph of {w}x{h} pixels is too large for the glyph atlas and is drawn blank.");
+            m_refusedLogged = true;
+            info.empty = true;
+            return info;
+        }
         if (!m_atlas.TryAllocate(w, h, out var ax, out var ay))
         {
             // Full at the largest size: start over; every text rebuilds and asks again for what it needs.

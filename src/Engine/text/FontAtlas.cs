@@ -19,11 +19,17 @@ internal sealed class FontAtlas
     /// <summary>Counts changes of the pixels.</summary>
     public int version { get; private set; }
 
+    /// <summary>Largest glyph side the atlas takes: a bigger glyph would crowd out the rest and force restarts.</summary>
+    public const int MaxGlyphSize = MaxSize / 4;
+
+    /// <summary>Whether a glyph of w × h pixels may enter the atlas at all.</summary>
+    public static bool Holds(int w, int h) => w <= MaxGlyphSize && h <= MaxGlyphSize;
+
     /// <summary>Reserves a w × h area; false when even the largest atlas is full (the caller starts over).</summary>
     public bool TryAllocate(int w, int h, out int x, out int y)
     {
         x = y = 0;
-        if (w + 2 * Padding > MaxSize || h + 2 * Padding > MaxSize) return false;
+        if (!Holds(w, h)) return false;
         while (true)
         {
             if (m_cursorX + w + Padding > width)

@@ -32,6 +32,7 @@ public sealed class TextGenerator
     readonly List<UIVertex> m_verts = new();
     readonly List<UILineInfo> m_lines = new();
     readonly List<UICharInfo> m_chars = new();
+    readonly List<int> m_quadOfChar = new();
     readonly List<Item> m_items = new();
     readonly List<Line> m_layoutLines = new();
     readonly List<Color32> m_colorStack = new();
@@ -48,6 +49,17 @@ public sealed class TextGenerator
     public int characterCount => m_chars.Count;
     /// <summary>Source characters on lines that are shown.</summary>
     public int characterCountVisible { get; private set; }
+
+    /// <summary>
+    /// The number of glyph quads laid out before the character at <paramref name="charIndex"/> of the last laid-out
+    /// string, which is the index of that character's own quad when it has one; the string's length gives all quads.
+    /// Tags, whitespace and the second half of a surrogate pair add no quad, nor do characters cut off by truncation.
+    /// </summary>
+    public int GetQuadIndex(int charIndex)
+    {
+        if (m_quadOfChar.Count == 0) return 0;
+        return m_quadOfChar[Math.Clamp(charIndex, 0, m_quadOfChar.Count - 1)];
+    }
 
     /// <summary>Forgets the cached result so the next <see cref="Populate"/> lays out again.</summary>
     public void Invalidate() => m_valid = false;
@@ -234,6 +246,9 @@ public sealed class TextGenerator
         var lineTop = top - (extents.Y - total) * va;
 
         for (var c = 0; c < text.Length; c++) m_chars.Add(default);
+        m_quadOfChar.Clear();
+        for (var c = 0; c <= text.Length; c++) m_quadOfChar.Add(-1);
+        var quads = 0;
         var emptyUV = font.emptyUV;
         var visibleChars = 0;
         for (var li = 0; li < m_layoutLines.Count; li++)
@@ -249,13 +264,20 @@ public sealed class TextGenerator
             {
                 var it = m_items[k];
                 m_chars[it.src] = new UICharInfo { cursorPos = new Vector2(pen, lineTop), charWidth = it.advance };
+                m_quadOfChar[it.src] = quads;
                 if (isShown) visibleChars++;
-                if (isShown && !it.IsWhitespace) AddGlyph(font, it, pen, baseline, emptyUV);
+                if (isShown && !it.IsWhitespace) { AddGlyph(font, it, pen, baseline, emptyUV); quads++; }
                 pen += it.advance;
             }
             lineTop -= line.height * s.lineSpacing;
         }
         FillTagPositions(text);
+        // Characters that are no item count the quads of the next item.
+        for (int c = text.Length, next = quads; c >= 0; c--)
+        {
+            if (m_quadOfChar[c] < 0) m_quadOfChar[c] = next;
+            else next = m_quadOfChar[c];
+        }
         characterCountVisible = visibleChars;
     }
 

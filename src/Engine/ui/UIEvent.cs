@@ -99,3 +99,25 @@ public class UIEvent<T> : UIEventBase
 
     protected override Type[] ArgumentTypes() => new[] { typeof(T) };
 }
+
+public class UIEvent<T1, T2> : UIEventBase
+{
+    readonly List<Action<T1, T2>> m_listeners = new();
+    public void AddListener(Action<T1, T2> call) => m_listeners.Add(call);
+    public void RemoveListener(Action<T1, T2> call) => m_listeners.Remove(call);
+    public void RemoveAllListeners() => m_listeners.Clear();
+    public int listenerCount => m_listeners.Count;
+
+    public void Invoke(T1 arg1, T2 arg2)
+    {
+        for (var i = 0; i < m_listeners.Count; i++)
+        {
+            var l = m_listeners[i];
+            try { l(arg1, arg2); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        if (persistentListenerCount > 0) InvokePersistent(new object?[] { arg1, arg2 });
+    }
+
+    protected override Type[] ArgumentTypes() => new[] { typeof(T1), typeof(T2) };
+}

@@ -223,14 +223,16 @@ public sealed class AssetPool : ComponentSingleton<AssetPool>
             var kept = 0;
             for (var i = 0; i < idle.Length; i++)
             {
-                var p = idle[i];
+                ref readonly var p = ref idle[i];
                 if (!EngineObject.Exists(p.Obj)) continue;
                 if (p.Time + Const.Pool_GC_TIME < now)
                 {
                     EngineObject.Destroy(p.Obj);
                     continue;
                 }
-                idle[kept++] = p;
+                // Survivors close up over the gaps; nothing moves while nothing went.
+                if (kept != i) idle[kept] = p;
+                kept++;
             }
             if (kept < idle.Length) m_pool.RemoveRange(kept, idle.Length - kept);
         }

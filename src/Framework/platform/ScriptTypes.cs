@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Scripting;
 using Framework.Asset;
 using Framework.IO;
+using Framework.Pool;
 using Framework.UI;
 using Engine.Core;
 using Engine.Input;
@@ -9,7 +10,6 @@ using Engine.Maths;
 using Engine.Net;
 using Engine.Rendering;
 using Engine.UI;
-using Framework.UI;
 
 namespace Framework;
 
@@ -34,6 +34,7 @@ public static class ScriptTypes
         typeof(InputFieldEx),
         typeof(LuaHelper),
         typeof(Manifest),
+        typeof(MaterialPool),
         typeof(ManifestConfig),
         typeof(ManifestMappingConfig),
         typeof(NetMessage),
@@ -44,11 +45,15 @@ public static class ScriptTypes
         typeof(ScrollPoolGrid),
         typeof(ScrollPoolHorizontal),
         typeof(ScrollPoolVertical),
+        typeof(ScrollRectEx),
+        typeof(ShaderPool),
         typeof(SliderEx),
         typeof(SpriteRendererEx),
+        typeof(TextEx),
         typeof(ToggleEx),
         typeof(UIPenetrateEvent),
         typeof(UIBase),
+        typeof(UIEffectIns),
         typeof(UIDestroyMode),
         typeof(UILayer),
         typeof(UIManager),

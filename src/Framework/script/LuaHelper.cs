@@ -7,31 +7,52 @@ public static partial class LuaHelper
     /// <summary>
     /// Empties a directory (its top-level subdirectories with their content, then its top-level files; the
     /// directory itself stays) or deletes a file. Only paths inside the persistent data folder are accepted:
-    /// scripts arrive in downloaded bundles and must not reach the rest of the disk.
+    /// scripts arrive in downloaded bundles and must not reach the rest of the disk. Links are judged by where
+    /// they lead: the folders on the way are resolved, and a link that is itself the target, or lies inside an
+    /// emptied folder, is removed, never followed.
     /// </summary>
     public static void DeleteFileOrDirectory(string path)
     {
-        var full = Path.GetFullPath(path);
-        var root = Path.GetFullPath(PathUtil.persistentDataPath);
+        var root = SafePaths.Resolve(PathUtil.persistentDataPath);
         // A persistent folder set to a drive or file-system root would let this empty the whole disk.
-        if (string.Equals(Path.GetPathRoot(root), root, StringComparison.Ordinal))
+        if (SafePaths.IsFileSystemRoot(root))
             throw new UnauthorizedAccessException($"The persistent data folder {root} is a file-system root; nothing is deleted.");
-        var relative = Path.GetRelativePath(root, full);
-        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+        var full = Path.GetFullPath(path);
+        // The root itself may be reached through a link (a persistent folder kept elsewhere); anything else is
+        // the resolved folder it lies in plus its own name, which is not followed.
+        var target = SafePaths.Resolve(full) == root
+            ? root
+            : Path.Join(SafePaths.Resolve(Path.GetDirectoryName(full) ?? full), Path.GetFileName(full));
+        if (!SafePaths.IsInside(root, target))
             throw new UnauthorizedAccessException($"{path} is outside the persistent data folder {root}.");
 
-        if (Directory.Exists(full))
+        if (target != root && SafePaths.IsLink(target))
         {
-            var directories = Directory.GetDirectories(full);
-            foreach (var d in directories) Directory.Delete(d, true);
+            DeleteLink(target);
+        }
+        else if (Directory.Exists(target))
+        {
+            var directories = Directory.GetDirectories(target);
+            foreach (var d in directories)
+            {
+                // A recursive delete removes links inside without following them; a link here is one itself.
+                if (SafePaths.IsLink(d)) DeleteLink(d);
+                else Directory.Delete(d, true);
+            }
             Log.Info(string.Format("删除老版本目录，共计 {0} 个", directories.Length));
-            var files = Directory.GetFiles(full);
+            var files = Directory.GetFiles(target);
             foreach (var f in files) File.Delete(f);
             Log.Info(string.Format("删除老版本文件，共计 {0} 个", files.Length));
         }
-        else if (File.Exists(full))
+        else if (File.Exists(target))
         {
-            File.Delete(full);
+            File.Delete(target);
         }
+    }
+
+    static void DeleteLink(string link)
+    {
+        if (OperatingSystem.IsWindows() && Directory.Exists(link)) Directory.Delete(link, false);
+        else File.Delete(link);
     }
 }

@@ -18,5 +18,7 @@ public static partial class LuaHelper
 
     public static void RemoveWindowStackData(string name) => UIManager.instance.RemoveWindowStackData(name);
 
+    public static void RefreshAllText(Action? callback = null) => UIManager.instance.RefreshAllText(callback);
+
     public static void SetUIFont(Font? font) => UIManager.instance.font = font;
 }

@@ -104,7 +104,13 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             return;
         }
 
-        data = m_pool.Get();
+        Load(name, immediate, complete, args);
+    }
+
+    // Kept apart from ShowUI: the load callback's captures would otherwise be allocated on every show.
+    void Load(string name, bool immediate, Action? complete, object?[] args)
+    {
+        var data = m_pool.Get();
         data.name = name;
         data.show = true;
         data.args = args;
@@ -285,9 +291,9 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
-        var image = cover.AddComponent<Image>();
+        var image = cover.AddComponent<ImageEx>();
         image.color = new Color(0f, 0f, 0f, 0.7f);
-        var button = cover.AddComponent<Button>();
+        var button = cover.AddComponent<ButtonEx>();
         button.transition = Selectable.Transition.None;
         button.onClick.RemoveAllListeners();
         // Through the manager, so the record forgets the window and its destroy mode applies.
@@ -309,19 +315,7 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
             m_uIData = null;
             if (m_windowStack.Count > 0)
             {
-                var previous = m_windowStack.Pop();
-                var serial = data.loadSerial;
-                // The script keeps its own copy: the entry itself goes back to its pool once the window is back.
-                var forScript = new UIWindowData { name = previous.name, data = previous.data, args = previous.args };
-                ShowUI(previous.name, false, () =>
-                {
-                    if (IsCurrent(data, serial))
-                    {
-                        data.show = false;
-                        HideUI(data);
-                    }
-                    Release(previous);
-                }, forScript);
+                ReturnToPrevious(data);
                 return;
             }
         }
@@ -375,49 +369,6 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
         if (m_uIData != null) Release(m_uIData);
         m_uIData = null;
         RemoveAllWindowStackData();
-    }
-
-    void Release(UIWindowData entry)
-    {
-        entry.Clear();
-        m_windowPool.Release(entry);
-    }
-
-    /// <summary>Stores <paramref name="args"/> in the current full-screen entry, for returning to it later.</summary>
-    public void SetCurrentWindowInfo(params object?[] args)
-    {
-        if (m_uIData != null) m_uIData.args = args;
-    }
-
-    /// <summary>Stores <paramref name="args"/> in the newest history entry of that name.</summary>
-    public void SetWindowInfo(string name, params object?[] args)
-    {
-        foreach (var entry in m_windowStack)
-            if (entry.name == name)
-            {
-                entry.args = args;
-                return;
-            }
-    }
-
-    /// <summary>True when the history holds more than one entry.</summary>
-    public bool CanReturnLastWindow() => m_windowStack.Count > 1;
-
-    /// <summary>Takes the oldest history entry of that name out; the others keep their order.</summary>
-    public void RemoveWindowStackData(string name)
-    {
-        var entries = m_windowStack.ToArray(); // newest first
-        var found = Array.FindLastIndex(entries, e => e.name == name);
-        if (found < 0) return;
-        m_windowStack.Clear();
-        for (var i = entries.Length - 1; i >= 0; i--)
-            if (i != found) m_windowStack.Push(entries[i]);
-        Release(entries[found]);
-    }
-
-    public void RemoveAllWindowStackData()
-    {
-        while (m_windowStack.Count > 0) Release(m_windowStack.Pop());
     }
 
     /// <summary>Switches all UI input on or off.</summary>

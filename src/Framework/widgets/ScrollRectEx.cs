@@ -62,6 +62,8 @@ public partial class ScrollRectEx : ScrollRect
     public Vector2 itemSize => m_itemSize;
     public int Count => m_count;
     public int GroupCnt => m_groupCount;
+    /// <summary>The item set in list order with the index each object is bound to.</summary>
+    internal IEnumerable<(SceneObject item, int index)> set => m_items.Select(s => (s.item, s.index));
 
     bool isVertical => m_direction == Direction.Vertical;
     RectTransform? viewRectEx => Exists(viewport) ? viewport : rectTransform;

@@ -97,6 +97,9 @@ public sealed class PreferencesTests : EngineTest
     [InlineData("{\"entries\": {\"k\": {\"t\": \"i\", \"v\": \"abc\"}}}")]
     [InlineData("{\"entries\": {\"k\": {\"t\": \"i\"}}}")]
     [InlineData("{\"format\": \"tumble-preferences/1\", \"entries\": {\"a\": {\"t\": \"s\", \"v\": \"1\"}")]
+    [InlineData("{\"entries\": {\"k\": {\"t\": \"s\", \"v\": \"1\"}, \"k\": {\"t\": \"s\", \"v\": \"2\"}}}")]
+    [InlineData("{\"entries\": {\"k\": {\"t\": \"i\", \"v\": 1e20}}}")]
+    [InlineData("{\"entries\": {\"k\": {\"t\": \"s\", \"v\": [1]}}}")]
     public void ADamagedFileIsReadAsEmptyWithAnErrorNamingIt(string content)
     {
         System.IO.File.WriteAllText(File, content);
@@ -105,12 +108,43 @@ public sealed class PreferencesTests : EngineTest
         Assert.False(Preferences.HasKey("a"));
         var error = Assert.Single(Errors);
         Assert.Contains(File, error);
-        Assert.True(System.IO.File.Exists(File + ".damaged"));
+        Assert.Equal(content, System.IO.File.ReadAllText(File + ".damaged"));
 
         // The store works again from empty and the next save replaces the damaged file.
         Preferences.SetInt("k", 3);
         Preferences.Save();
         Preferences.Open(File);
         Assert.Equal(3, Preferences.GetInt("k"));
+    }
+
+    [Fact]
+    public void ADamagedFileGoesToTheFirstFreeNameWhenEarlierOnesAreTaken()
+    {
+        System.IO.File.WriteAllText(File, "{ damaged");
+        Directory.CreateDirectory(File + ".damaged");
+        System.IO.File.WriteAllText(File + ".damaged.1", "an older damaged store");
+
+        Preferences.Open(File);
+
+        Assert.Contains(File + ".damaged.2", Assert.Single(Errors));
+        Assert.Equal("{ damaged", System.IO.File.ReadAllText(File + ".damaged.2"));
+        Assert.Equal("an older damaged store", System.IO.File.ReadAllText(File + ".damaged.1"));
+        Preferences.SetInt("k", 1);
+        Preferences.Save();
+    }
+
+    [Fact]
+    public void TemporaryFilesOfInterruptedSavesAreRemovedAtOpen()
+    {
+        var stale = new[] { ".prefs.json.4242.tmp", ".prefs.json.17.tmp" }.Select(n => Path.Combine(m_dir, n)).ToArray();
+        foreach (var f in stale) System.IO.File.WriteAllText(f, "half a store");
+        var unrelated = Path.Combine(m_dir, ".other.json.4242.tmp");
+        System.IO.File.WriteAllText(unrelated, "not ours");
+
+        Preferences.Open(File);
+
+        Assert.All(stale, f => Assert.False(System.IO.File.Exists(f)));
+        Assert.True(System.IO.File.Exists(unrelated));
+        Assert.Empty(Errors);
     }
 }

@@ -96,6 +96,22 @@ public sealed class PackerTests : EngineTest
         .ToDictionary(f => Path.GetRelativePath(m_content.output, f), f => Convert.ToHexString(File.ReadAllBytes(f)));
 
     [Fact]
+    public void The_stale_bundle_sweep_never_follows_a_linked_folder_out_of_OUT()
+    {
+        SampleContent().Pack();
+        var outside = Directory.CreateDirectory(Path.Combine(m_content.root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(outside, "precious.pakmo"), "not the packer's");
+        Directory.CreateSymbolicLink(Path.Combine(m_content.streaming, "linked"), outside);
+        var stale = Path.Combine(m_content.streaming, "res", "old.pakmo");
+        File.WriteAllText(stale, "an earlier build's");
+
+        m_content.Pack();
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(Path.Combine(outside, "precious.pakmo")));
+    }
+
+    [Fact]
     public void Pack_rules_group_assets_and_stale_bundles_go()
     {
         SampleContent().Pack();

@@ -63,6 +63,25 @@ public class RendererTests : RenderTest
         Assert.Same(own, backend.draws.Single().material);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sleeping_skeleton_can_be_copied_and_keeps_its_sorting_order(bool withMeshRenderer)
+    {
+        // Templates are read and copied before their components wake.
+        var so = new SceneObject("hero");
+        so.SetActive(false);
+        if (withMeshRenderer) so.AddComponent<MeshRenderer>();
+        var skeleton = so.AddComponent<SkeletonRenderer>();
+        skeleton.sortingOrder = 5;
+        Assert.Equal(5, skeleton.sortingOrder);
+        var copy = EngineObject.Instantiate(so);
+        copy.SetActive(true);
+        var woken = copy.GetComponent<SkeletonRenderer>()!;
+        Assert.Equal(5, woken.meshRenderer.sortingOrder);
+        Assert.Single(copy.GetComponents<MeshRenderer>());
+    }
+
     [Fact]
     public void An_animator_plays_keys_in_between_and_stops_on_the_last_frame()
     {

@@ -69,6 +69,32 @@ public class FontTests : EngineTest
     }
 
     [Fact]
+    public void A_glyph_too_large_for_the_atlas_is_drawn_blank_without_starting_the_atlas_over()
+    {
+        var font = Font.FromBytes(File.ReadAllBytes(FindFace()), "Test");
+        var gen = new TextGenerator();
+        var s = new TextGenerationSettings { font = font, fontSize = 24, lineSpacing = 1, scaleFactor = 1, richText = true, generationExtents = new Vector2(5000, 5000), color = Color.white, horizontalOverflow = HorizontalWrapMode.Overflow };
+        gen.Populate("Ab", s);
+        var uvBefore = gen.verts[0].uv0;
+        var notified = 0;
+        font.atlasChanged += _ => notified++;
+
+        for (var i = 0; i < 3; i++)
+        {
+            gen.Invalidate();
+            gen.Populate("Ab<size=1500>W</size><size=1600>M</size>", s);
+        }
+
+        // The huge glyphs keep their place in the layout as blank quads; the small ones keep their atlas place.
+        Assert.Equal(16, gen.vertexCount);
+        Assert.Equal(gen.verts[8].uv0, gen.verts[10].uv0);
+        Assert.True(gen.verts[9].position.X - gen.verts[8].position.X > 1000);
+        Assert.Equal(uvBefore, gen.verts[0].uv0);
+        Assert.Equal(0, notified);
+        Assert.Single(logLines, l => l.text.Contains("too large for the glyph atlas"));
+    }
+
+    [Fact]
     public void Bytes_that_are_no_font_are_refused_with_the_font_name()
     {
         var e = Assert.Throws<ArgumentException>(() => Font.FromBytes(new byte[100], "broken.ttf"));

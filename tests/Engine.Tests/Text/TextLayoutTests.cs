@@ -32,6 +32,43 @@ public class TextLayoutTests : EngineTest
         Assert.Equal(vertices, gen.vertexCount);
     }
 
+    // The quad index of each character: tags, whitespace and a surrogate pair's second half add none.
+    [Theory]
+    [InlineData("ab", new[] { 0, 1, 2 })]
+    [InlineData("a b\n", new[] { 0, 1, 1, 2, 2 })]
+    [InlineData("<b>x</b>y", new[] { 0, 0, 0, 0, 1, 1, 1, 1, 1, 2 })]
+    [InlineData("\U0001F600a", new[] { 0, 1, 1, 2 })]
+    [InlineData("<size=40>\u3000</size>", new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1 })]
+    public void Each_character_knows_the_index_of_its_quad(string text, int[] quads)
+    {
+        var gen = new TextGenerator();
+        gen.Populate(text, Settings());
+        Assert.Equal(quads, Enumerable.Range(0, text.Length + 1).Select(gen.GetQuadIndex));
+    }
+
+    [Theory]
+    [InlineData("#F00", 255, 0, 0, 255)]
+    [InlineData("#0f08", 0, 255, 0, 136)]
+    [InlineData("#123456", 0x12, 0x34, 0x56, 255)]
+    [InlineData("#12345678", 0x12, 0x34, 0x56, 0x78)]
+    [InlineData("#12 34", 255, 255, 255, 255)] // not a colour: white
+    [InlineData("#12345", 255, 255, 255, 255)]
+    public void Rich_text_colours_take_the_short_and_long_html_forms(string value, int r, int g, int b, int a)
+    {
+        var gen = new TextGenerator();
+        gen.Populate($"<color={value}>x</color>", Settings());
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), gen.verts[0].color);
+    }
+
+    [Fact]
+    public void Characters_on_lines_cut_off_by_truncation_come_after_every_quad()
+    {
+        var gen = new TextGenerator();
+        gen.Populate("ab\ncd", Settings(height: 25, vertical: VerticalWrapMode.Truncate));
+        Assert.Equal(8, gen.vertexCount);
+        Assert.Equal(new[] { 0, 1, 2, 2, 2, 2 }, Enumerable.Range(0, 6).Select(gen.GetQuadIndex));
+    }
+
     [Fact]
     public void Quads_run_top_left_top_right_bottom_right_bottom_left_in_reading_order()
     {

@@ -42,10 +42,13 @@ public sealed class AssetPoolTests : AssetTest
         pool.LoadAssetFromPool(Login, (ok, h) => m_answers.Add($"handle:{ok}:{h?.assetName}"));
         pool.LoadObjectFromPool(Login, o => m_answers.Add($"object:{o?.name}"));
         pool.LoadFromPool(Login, copies.Add);
+        // However many ask while it runs, the path is loaded once.
+        for (var i = 0; i < 98; i++) pool.LoadFromPool(Login, copies.Add);
         Assert.Empty(copies);
         Step(3);
 
-        Assert.Equal(2, copies.Count);
+        Assert.Equal(100, copies.Count);
+        Assert.Equal(100, copies.Distinct().Count());
         Assert.All(copies, c => Assert.Equal(Login, c!.name));
         Assert.NotSame(copies[0], copies[1]);
         Assert.Equal(new[] { $"handle:True:{Login}", "object:Login" }, m_answers);

@@ -63,4 +63,45 @@ public sealed class SandboxTests : EngineTest
         Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.DeleteFileOrDirectory(Path.Combine(m_game.persistent, "..", "content")));
         Assert.True(Directory.Exists(Path.Combine(m_game.persistent, "..", "content")));
     }
+
+    /// <summary>
+    /// A folder outside the persistent one, with a file, that links inside the persistent folder point at:
+    /// nothing done inside may touch it.
+    /// </summary>
+    string Victim()
+    {
+        var victim = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(m_game.persistent)!, "victim")).FullName;
+        File.WriteAllText(Path.Combine(victim, "keep.txt"), "keep");
+        return victim;
+    }
+
+    [Fact]
+    public void LinksInsideThePersistentFolderAreRemovedNeverFollowed()
+    {
+        var victim = Victim();
+        Directory.CreateSymbolicLink(Path.Combine(m_game.persistent, "dirlink"), victim);
+        File.CreateSymbolicLink(Path.Combine(m_game.persistent, "filelink"), Path.Combine(victim, "keep.txt"));
+        Directory.CreateDirectory(Path.Combine(m_game.persistent, "nested"));
+        Directory.CreateSymbolicLink(Path.Combine(m_game.persistent, "nested", "deeplink"), victim);
+        File.WriteAllText(Path.Combine(m_game.persistent, "own.txt"), "x");
+
+        LuaHelper.DeleteFileOrDirectory(m_game.persistent);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(m_game.persistent));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(victim, "keep.txt")));
+    }
+
+    [Fact]
+    public void ALinkNamedDirectlyIsRemovedAndAPathThroughItIsRefused()
+    {
+        var victim = Victim();
+        var link = Path.Combine(m_game.persistent, "dirlink");
+        Directory.CreateSymbolicLink(link, victim);
+
+        Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.DeleteFileOrDirectory(Path.Combine(link, "keep.txt")));
+        LuaHelper.DeleteFileOrDirectory(link);
+
+        Assert.False(Directory.Exists(link));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(victim, "keep.txt")));
+    }
 }

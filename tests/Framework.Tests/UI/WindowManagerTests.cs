@@ -142,11 +142,12 @@ public sealed class WindowManagerTests : WindowTest
             .Where(c => c.name == "COVER-MASK[AUTOBORN]").ToList();
         Assert.Single(covers);
         Assert.Equal(0, covers[0].transform.GetSiblingIndex());
-        Assert.Equal(new Engine.Maths.Color(0, 0, 0, 0.7f), covers[0].GetComponent<Image>()!.color);
+        Assert.Equal(new Engine.Maths.Color(0, 0, 0, 0.7f), covers[0].GetComponent<ImageEx>()!.color);
         Assert.Null(manager.GetUIBase("Menu")!.transform.Find("COVER-MASK[AUTOBORN]"));
 
         game.TakeJournal();
-        covers[0].GetComponent<Button>()!.onClick.Invoke();
+        // The tap reaches the button's own click, which raises the throttled one the cover listens to.
+        covers[0].GetComponent<ButtonEx>()!.OnPointerClick(new PointerEventData(EventSystem.current!));
         Assert.Equal(new[] { "Shop OnHide", "Shop OnUnload" }, game.TakeJournal());
         Assert.Null(manager.GetUI("Shop"));
         Assert.True(manager.IsShow("Menu"));
@@ -162,6 +163,27 @@ public sealed class WindowManagerTests : WindowTest
         Assert.Equal(new[] { "A", "B" }, manager.history.Select(e => e.name));
         manager.RemoveAllWindowStackData();
         Assert.Empty(manager.history);
+    }
+
+    [Fact]
+    public void Hiding_all_keeps_the_records_and_their_wish_forgets_the_history_and_the_windows_survive_a_scene_change()
+    {
+        Boot(new() { ["A"] = WindowGame.Template("A"), ["B"] = WindowGame.Template("B"), ["P"] = WindowGame.Template("P", layer: "Popup", type: "Dialog") });
+        foreach (var n in new[] { "A", "B", "P" }) { manager.ShowUI(n); Step(3); }
+        Scenes.Register("Elsewhere", () => { });
+        Scenes.Load("Elsewhere");
+        Step();
+        Assert.True(manager.IsShow("B") && manager.IsShow("P"));
+        Assert.True(manager.uiCamera != null && !manager.uiCamera.IsDestroyed && EventSystem.current != null);
+        game.TakeJournal();
+
+        manager.HideAllUI(false);
+        Assert.Equal(new[] { "B OnHide", "P OnHide" }, game.TakeJournal().OrderBy(l => l));
+        Assert.Empty(manager.history);
+        Assert.True(manager.GetUI("B")!.show); // the wish stays; the window base says it is hidden
+        Assert.False(manager.IsShow("B") || manager.IsShow("P"));
+        manager.ShowUI("B");
+        Assert.Equal(new[] { "B OnShow" }, game.TakeJournal());
     }
 
     [Theory]
@@ -231,5 +253,32 @@ public sealed class DocumentedTemplateTests : WindowTest
         Assert.True(manager.IsShow("LoginView"));
         var table = Lua.instance.GetScript("UI/LoginView")!;
         Assert.Equal(new object?[] { "mTitle", "mClose", 12.0 }, new[] { table["ui.TitleGo.name"], table["ui.CloseGo.name"], table["ui.Const.maxLength"] });
+    }
+}
+
+/// <summary>Showing and hiding a loaded window takes its records from the pools and allocates nothing once warm.</summary>
+public sealed class WindowCycleAllocationTests : WindowTest
+{
+    [Theory]
+    [InlineData("Window")]
+    [InlineData("Dialog")]
+    public void A_warm_show_and_hide_allocates_nothing(string type)
+    {
+        Boot(new() { ["A"] = WindowGame.Template("A", type: type) },
+            new() { ["UI/A.lua"] = "return { OnLoad = function() end, OnAwake = function() end, OnShow = function(self, n) end, OnUpdate = function() end, OnHide = function() end, OnUnload = function() end }" });
+        var args = new object?[] { 1 };
+        manager.ShowUI("A", args); Step(3);
+        manager.HideUI("A");
+        manager.ShowUI("A", args);
+        manager.HideUI("A");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            manager.ShowUI("A", args);
+            manager.HideUI("A");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(manager.IsShow("A"));
     }
 }

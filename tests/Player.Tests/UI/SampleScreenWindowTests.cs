@@ -1,51 +1,14 @@
+using static Player.Tests.UI.WindowRun;
+
 namespace Player.Tests.UI;
 
 /// <summary>The sample game's screen in a real window: drawn through the renderer and driven by an input script.</summary>
 public class SampleScreenWindowTests
 {
-    /// <summary>The sample game of the repository, packed by the real packer; its main script shows the sample screen.</summary>
-    static string SampleGame()
-    {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var output = Path.Combine(Directory.CreateTempSubdirectory("tumble-sample-").FullName, "game");
-        var result = Packer.PackBuilder.Build(Path.Combine(repo!.FullName, "game"), output);
-        Assert.True(result.ok, string.Join("\n", result.errors));
-        return output;
-    }
-
-    static string Script(string dir, IEnumerable<string> lines)
-    {
-        var file = Path.Combine(dir, "input.jsonl");
-        File.WriteAllLines(file, lines);
-        return file;
-    }
-
-    /// <summary>A press, holds and moves of finger 0 over consecutive frames, in screen pixels (origin bottom-left).</summary>
-    static IEnumerable<string> Stroke(int frame, (float x, float y) from, (float x, float y) to, int moves)
-    {
-        yield return $$"""{ "frame": {{frame}}, "phase": "Began", "x": {{from.x}}, "y": {{from.y}} }""";
-        for (var i = 1; i <= moves; i++)
-        {
-            var t = i / (float)moves;
-            yield return $$"""{ "frame": {{frame + i}}, "phase": "Moved", "x": {{from.x + (to.x - from.x) * t}}, "y": {{from.y + (to.y - from.y) * t}} }""";
-        }
-        yield return $$"""{ "frame": {{frame + moves + 1}}, "phase": "Ended", "x": {{to.x}}, "y": {{to.y}} }""";
-    }
-
-    static int Count(StbImageSharp.ImageResult img, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(PlayerProcess.Pixel(img, x, y))) n++;
-        return n;
-    }
-
     [WindowFact]
     public void The_sample_screen_draws_sliced_panels_text_in_both_scripts_and_clips_its_list_and_follows_input()
     {
-        var game = SampleGame();
+        var game = Pack("game");
         var shot = Path.Combine(game, "shot.png");
         // At 360 × 640 the canvas scale is 0.5. Button at (105, 340), toggle box at (210, 340), slider handle at
         // 40 % (155, 280), list from y 35 to 215 (screen pixels from the bottom-left corner).
