@@ -41,12 +41,13 @@ public class PlayerRunTests
         Assert.Matches(@"frame 1\] Boot phases: runtime start \d+ ms, engine \d+ ms, binding \d+ ms, first bundle \d+ ms, first frame \d+ ms \(\d+ ms in all\)$", boot.TrimEnd());
     }
 
-    [Fact]
+    // Screenshots need a window: --headless refuses them.
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_is_an_error_line_and_a_failed_run()
     {
         var game = PackedGame.Build(PackedGame.MainScript(Teal));
         var notAFolder = Path.Combine(game, "player.json");
-        var r = PlayerProcess.Run(game, headless: true, "--frames", "2", "--screenshot", Path.Combine(notAFolder, "shot.png"));
+        var r = PlayerProcess.Run(game, headless: false, "--frames", "2", "--screenshot", Path.Combine(notAFolder, "shot.png"));
         Assert.Equal(1, r.exitCode);
         Assert.Contains($"[error] --screenshot: {Path.Combine(notAFolder, "shot.png")} could not be written: ", r.log);
         Assert.DoesNotContain("[exception]", r.log);
