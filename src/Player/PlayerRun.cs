@@ -15,6 +15,9 @@ static class PlayerRun
     public static int Execute(PlayerOptions o)
     {
         var game = Path.GetFullPath(o.game);
+        // The watched content is packed into GAME: the packer's rules for its output apply to GAME.
+        if (o.watch != null && Packer.PackBuilder.FolderProblem(o.watch, o.game, "--watch", "GAME") is { } packProblem)
+            throw new UserError(packProblem);
         // GLFW takes the process down when it finds no display, so the question is asked first.
         if (!o.headless && RaylibWindow.DisplayProblem() is { } problem)
             throw new UserError($"no display: {problem}. Run with --headless, or in a virtual display: xvfb-run -a tumble-player {o.game} …", ExitCodes.Failure);
@@ -51,6 +54,7 @@ static class PlayerRun
         var input = o.inputScript == null ? null : UserAction("--input", ExitCodes.Usage, () => InputScript.Load(o.inputScript));
 
         var (w, h) = o.size ?? (settings.width, settings.height);
+        Application.repeatable = o.fixedDt != null;
         EngineLoop.Reset(o.fixedDt != null ? new ManualClock() : new RealClock());
         Screen.SetSize(w, h);
 
@@ -66,6 +70,8 @@ static class PlayerRun
         Startup.Mark(Startup.EngineReady);
 
         Boot.Start(o.scene);
+        if (o.watch != null) LiveReload.Start(o.watch, game);
+        var shotWritten = true;
         var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
@@ -75,7 +81,7 @@ static class PlayerRun
                 Startup.Mark(Startup.FirstFrame);
                 Log.Info("Boot phases: " + Startup.Describe());
             },
-            beforeLastPresent = o.screenshot == null ? null : () => FrameCapture.Write(o.screenshot),
+            beforeLastPresent = o.screenshot == null ? null : () => shotWritten = FrameCapture.Write(o.screenshot),
         });
         if (o.fixedDt != null)
         {
@@ -85,6 +91,7 @@ static class PlayerRun
         }
         OrderlyQuit.Run();
 
+        if (!shotWritten) return ExitCodes.Failure;
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
         if (o.headless && o.frames > 0 && Log.errorCount > 0) return ExitErrorsLogged;
         return ExitCodes.Ok;

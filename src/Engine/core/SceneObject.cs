@@ -394,17 +394,34 @@ public static class ComponentTypes
     static readonly ConcurrentDictionary<string, Type> g_cache = new();
     static readonly ConcurrentDictionary<Assembly, bool> g_added = new();
 
+    // Names no assembly has, kept until the assemblies change, so a file full of one unknown type scans once.
+    // Bounded, as the names come from downloaded files.
+    static readonly ConcurrentDictionary<string, bool> g_misses = new();
+    const int MaxMisses = 4096;
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => g_misses.Clear();
+
     /// <summary>
     /// Makes the components of an assembly known even before anything in it has run, as a scene file may
     /// name them first (the program adds the layers it is built of).
     /// </summary>
-    public static void AddAssembly(Assembly assembly) => g_added[assembly] = true;
+    public static void AddAssembly(Assembly assembly)
+    {
+        g_added[assembly] = true;
+        g_misses.Clear();
+    }
 
     public static Type? Find(string typeName)
     {
         if (g_cache.TryGetValue(typeName, out var known)) return known;
+        if (g_misses.ContainsKey(typeName)) return null;
         var found = Scan(typeName);
         if (found != null) g_cache[typeName] = found;
+        else
+        {
+            if (g_misses.Count >= MaxMisses) g_misses.Clear();
+            g_misses[typeName] = true;
+        }
         return found;
     }
 
