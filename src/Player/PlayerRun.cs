@@ -54,6 +54,7 @@ static class PlayerRun
         var input = o.inputScript == null ? null : UserAction("--input", ExitCodes.Usage, () => InputScript.Load(o.inputScript));
 
         var (w, h) = o.size ?? (settings.width, settings.height);
+        Application.repeatable = o.fixedDt != null;
         EngineLoop.Reset(o.fixedDt != null ? new ManualClock() : new RealClock());
         Screen.SetSize(w, h);
 
