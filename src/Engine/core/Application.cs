@@ -15,14 +15,31 @@ public static class Application
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 
     public static bool isPlaying { get; internal set; } = true;
-    public static int targetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Two runs of the same game and input give the same state at every frame (set for a fixed frame time):
+    /// physics solves in a fixed order, randomness starts from fixed seeds, and bundle work finishes on the
+    /// main thread at the frame it would have gone to the pool.
+    /// </summary>
+    public static bool repeatable { get; set; }
+
+    /// <summary>The seed of engine randomness in repeatable runs.</summary>
+    public const int RepeatableSeed = 20240607;
+    /// <summary>The frame rate asked for; zero or less means the platform's default, <see cref="DefaultFrameRate"/>.</summary>
+    public static int targetFrameRate { get; set; } = DefaultFrameRate;
+
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>The frame rate the host paces frames at.</summary>
+    public static int pacedFrameRate => targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate;
 
     /// <summary>0 not reachable, 1 through a carrier's network, 2 through a local-area network.</summary>
     public static int internetReachability => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? 2 : 0;
 
-    public static string dataPath { get; set; } = AppContext.BaseDirectory;
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    public static string persistentDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
+    // Scripts read the host's paths but never move them: file access for scripts is confined to these folders.
+    public static string dataPath { get; [ScriptHidden] set; } = AppContext.BaseDirectory;
+    public static string streamingAssetsPath { get; [ScriptHidden] set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string persistentDataPath { get; [ScriptHidden] set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
 
     /// <summary>URLs handed to <see cref="OpenURL"/>; the desktop only records and logs them.</summary>
     public static event Action<string>? urlOpened;
@@ -54,6 +71,7 @@ public static class Device
     static string? g_model;
 
     /// <summary>Folder that keeps the identifier file; set by the host beside the preferences.</summary>
+    [ScriptHidden]
     public static string? identifierFolder { get; set; }
 
     /// <summary>A stable identifier of 32 lower-case hexadecimal digits, made once and kept on disk.</summary>
