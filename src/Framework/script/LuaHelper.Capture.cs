@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Numerics;
 using Framework;
 using Engine.Core;
+using Engine.Scripting;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.UI;
@@ -71,7 +72,7 @@ public static partial class LuaHelper
     static void SaveCapture(string path, RectTransform? rectTransform, Func<Texture2D, byte[]> encode, Action? callback)
     {
         // Refused before anything is captured, so the script hears of a bad path at once.
-        var target = ScriptPaths.ForWrite(path);
+        var target = ScriptFiles.ForWrite(path);
         CaptureBytes(rectTransform, encode, bytes =>
         {
             var dir = Path.GetDirectoryName(target);

@@ -64,7 +64,7 @@ public sealed class FacadeFilesTests : EngineTest
         var link = InPersistent("out");
         Directory.CreateSymbolicLink(link, m_outside);
         Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.WriteAllBytes("out/keep.txt", new byte[] { 9 }));
-        Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.GetMD5("out/keep.txt"));
+        Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.GetMD5(InPersistent("out", "keep.txt")));
         Assert.Equal("keep", File.ReadAllText(Path.Combine(m_outside, "keep.txt")));
     }
 
@@ -75,7 +75,7 @@ public sealed class FacadeFilesTests : EngineTest
         Assert.Equal(Util.GetMD5(File.ReadAllBytes(manifest)), LuaHelper.GetMD5(manifest));
         Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.GetMD5(Path.Combine(m_outside, "keep.txt")));
         Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.GetMD5("/etc/hostname"));
-        Assert.Throws<ArgumentException>(() => LuaHelper.WriteAllBytes("", new byte[] { 1 }));
+        Assert.Throws<UnauthorizedAccessException>(() => LuaHelper.WriteAllBytes("", new byte[] { 1 }));
     }
 
     [Fact]

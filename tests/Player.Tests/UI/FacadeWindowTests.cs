@@ -22,7 +22,7 @@ public class FacadeWindowTests
             Assert.Contains("Capture saved: qr.png", output);
             Assert.Contains("Capture shown", output);
             Assert.DoesNotContain("[error]", output);
-            const string text = "https://example.com/join?room=42&name=Ann";
+            const string text = "https://example.com/join?room=42&name=名前";
 
             // The QR image is 400 × 400 canvas units at scale 0.75: 300 pixels, less one, read off the screen.
             var qr = Read(Path.Combine(data, "persistent", "qr.png"));

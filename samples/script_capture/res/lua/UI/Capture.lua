@@ -1,6 +1,6 @@
 local Capture = {}
 
-Capture.text = 'https://example.com/join?room=42&name=Ann'
+Capture.text = 'https://example.com/join?room=42&name=名前'
 
 function Capture:OnLoad()
     local t = self.ui.transform
