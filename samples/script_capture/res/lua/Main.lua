@@ -2,20 +2,7 @@
 -- capture of it and of the whole screen into the persistent folder and shows the capture in a second image.
 local Capture
 
-local function LoadManifests()
-    local function read(path)
-        local file = assert(io.open(path, 'rb'))
-        local text = file:read('a')
-        file:close()
-        return text
-    end
-    local root = PathUtil.streamingAssetsPath .. '/'
-    LuaHelper.UpdateManifestConfig(read(root .. 'Manifest.json'))
-    LuaHelper.UpdateManifestMappingConfig(read(root .. 'ManifestMapping.json'))
-end
-
 function Start()
-    LoadManifests()
     Capture = require('UI.Capture')
     LuaHelper.ShowUIImmediate('Capture')
 end
