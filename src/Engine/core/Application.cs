@@ -36,9 +36,10 @@ public static class Application
     /// <summary>0 not reachable, 1 through a carrier's network, 2 through a local-area network.</summary>
     public static int internetReachability => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? 2 : 0;
 
-    public static string dataPath { get; set; } = AppContext.BaseDirectory;
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    public static string persistentDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
+    // Scripts read the host's paths but never move them: file access for scripts is confined to these folders.
+    public static string dataPath { get; [ScriptHidden] set; } = AppContext.BaseDirectory;
+    public static string streamingAssetsPath { get; [ScriptHidden] set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string persistentDataPath { get; [ScriptHidden] set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
 
     /// <summary>URLs handed to <see cref="OpenURL"/>; the desktop only records and logs them.</summary>
     public static event Action<string>? urlOpened;
@@ -60,6 +61,7 @@ public static class Device
     static string? g_model;
 
     /// <summary>Folder that keeps the identifier file; set by the host beside the preferences.</summary>
+    [ScriptHidden]
     public static string? identifierFolder { get; set; }
 
     /// <summary>A stable identifier of 32 lower-case hexadecimal digits, made once and kept on disk.</summary>

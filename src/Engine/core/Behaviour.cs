@@ -116,6 +116,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Starts the routine returned by the named parameterless method of this behaviour.</summary>
+    [ScriptHidden]
     public Routine StartRoutine(string methodName)
     {
         var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)

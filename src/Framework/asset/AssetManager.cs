@@ -41,7 +41,9 @@ public sealed class AssetManager : ComponentSingleton<AssetManager>
     // ---- built-in resources (no bookkeeping) ----
 
     public EngineObject? ResourceLoad(string path) => Resources.Load(path);
+    [ScriptHidden]
     public T? ResourceLoad<T>(string path) where T : EngineObject => Resources.Load<T>(path);
+    [ScriptHidden]
     public EngineObject? ResourceLoad(string path, Type type) => Resources.Load(path, type);
 
     // ---- loaders ----
