@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
+using Engine.UI;
 using Engine.RaylibBackend;
 using Tumble.Programs;
 
@@ -56,6 +57,8 @@ static class PlayerRun
         var (w, h) = o.size ?? (settings.width, settings.height);
         Application.repeatable = o.fixedDt != null;
         EngineLoop.Reset(o.fixedDt != null ? new ManualClock() : new RealClock());
+        // From here on the in-game log viewer keeps every line; F12 opens it.
+        LogViewer.Install(KeyCode.F12);
         Screen.SetSize(w, h);
 
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
@@ -90,6 +93,8 @@ static class PlayerRun
             Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
         }
         OrderlyQuit.Run();
+        // The game asked to start again: a new Player with the same command line, once this one has let go.
+        if (Application.restartRequested) Relaunch.Start();
 
         if (!shotWritten) return ExitCodes.Failure;
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.
