@@ -36,9 +36,11 @@ public sealed unsafe partial class LuaState : IDisposable
         m_data->host = 1;
         m_self = GCHandle.Alloc(this, GCHandleType.Weak);
         m_data->state = GCHandle.ToIntPtr(m_self);
-        m_l = LuaApi.lua_newstate(LuaMemory.allocator, m_data);
+        m_l = LuaApi.luaL_newstate();
         if (m_l == IntPtr.Zero) throw new OutOfMemoryException("The Lua state could not be created.");
         LuaApi.ExtraSpace(m_l) = (IntPtr)m_data;
+        void* ud;
+        m_data->nativeAllocator = LuaApi.lua_getallocf(m_l, &ud);
         timeLimitSeconds = 10;
 
         var l = m_l;
@@ -99,11 +101,15 @@ public sealed unsafe partial class LuaState : IDisposable
     public long memoryLimitBytes
     {
         get => m_data->limit;
-        set => m_data->limit = Math.Max(0, value);
+        set
+        {
+            m_data->limit = Math.Max(0, value);
+            LuaMemory.Apply(handle, m_data);
+        }
     }
 
     /// <summary>Kilobytes in use by Lua.</summary>
-    public int memoryKb => (int)(m_data->used / 1024);
+    public int memoryKb => LuaApi.lua_gc(handle, LuaApi.GcCount, 0);
 
     internal IntPtr handle
     {
