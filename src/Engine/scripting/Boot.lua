@@ -179,7 +179,8 @@ function helpers.instancemeta(mt, G, M, S, name)
     mt.__metatable = name
 end
 
-function helpers.classmeta(C, SG, SS, ctor, name)
+-- ctor is a wrapped native constructor, or (for values) a Lua function that takes the class first.
+function helpers.classmeta(C, SG, SS, ctor, name, direct)
     setmetatable(C, {
         __index = function(_, k)
             local g = SG[k]
@@ -194,7 +195,7 @@ function helpers.classmeta(C, SG, SS, ctor, name)
             local r, m = s(v)
             if r == FAIL then error(m, 2) end
         end,
-        __call = ctor and function(_, ...) return ctor(...) end or nil,
+        __call = direct and ctor or ctor and function(_, ...) return ctor(...) end or nil,
         __tostring = function() return name end,
         __metatable = name,
     })
@@ -250,20 +251,25 @@ local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3) end
 local function v4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
 local function col(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
 
--- Components are floats, as on the host: Engine.Vector3(1, 2, 3).x is 1.0.
-values.Vector2.new = function(x, y) return v2((x or 0) + 0.0, (y or 0) + 0.0) end
-values.Vector3.new = function(x, y, z) return v3((x or 0) + 0.0, (y or 0) + 0.0, (z or 0) + 0.0) end
-values.Vector4.new = function(x, y, z, w) return v4((x or 0) + 0.0, (y or 0) + 0.0, (z or 0) + 0.0, (w or 0) + 0.0) end
-values.Quaternion.new = function(x, y, z, w)
+-- Constructors are the class tables' __call (the class is argument 1). Components are floats, as on the
+-- host: Engine.Vector3(1, 2, 3).x is 1.0.
+values.Vector2.new = function(_, x, y) return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0 }, V2) end
+values.Vector3.new = function(_, x, y, z) return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0 }, V3) end
+values.Vector4.new = function(_, x, y, z, w)
+    return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0, w = (w or 0) + 0.0 }, V4)
+end
+values.Quaternion.new = function(_, x, y, z, w)
     return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0, w = (w or 1) + 0.0 }, Q)
 end
-values.Color.new = function(r, g, b, a) return col((r or 0) + 0.0, (g or 0) + 0.0, (b or 0) + 0.0, (a or 1) + 0.0) end
-values.Color32.new = function(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 255 }, C32) end
-values.Rect.new = function(x, y, w, h)
+values.Color.new = function(_, r, g, b, a)
+    return setmetatable({ r = (r or 0) + 0.0, g = (g or 0) + 0.0, b = (b or 0) + 0.0, a = (a or 1) + 0.0 }, C)
+end
+values.Color32.new = function(_, r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 255 }, C32) end
+values.Rect.new = function(_, x, y, w, h)
     if type(x) == 'table' then return setmetatable({ x = x.x + 0.0, y = x.y + 0.0, width = y.x + 0.0, height = y.y + 0.0 }, R) end
     return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, width = (w or 0) + 0.0, height = (h or 0) + 0.0 }, R)
 end
-values.Bounds.new = function(c, s)
+values.Bounds.new = function(_, c, s)
     c, s = c or v3(0.0, 0.0, 0.0), s or v3(0.0, 0.0, 0.0)
     return setmetatable({ center = v3(c.x + 0.0, c.y + 0.0, c.z + 0.0), size = v3(s.x + 0.0, s.y + 0.0, s.z + 0.0) }, B)
 end
