@@ -28,6 +28,10 @@ internal unsafe struct StateData
     public int callSerial;
     public int hookSerial;
     public long hookStart;
+    /// <summary>The count hook's function (the debug library's), armed on the main thread by the watchdog.</summary>
+    public IntPtr hook;
+    /// <summary>The top-level call the watchdog found past the limit; -1 while the hook is not armed.</summary>
+    public int armedSerial;
     /// <summary>Time limit per top-level call in <see cref="Stopwatch"/> ticks; 0 for none.</summary>
     public long timeLimit;
     /// <summary>Registry references of the value tables' field names and of their metatables, by <see cref="ValueKind"/>.</summary>
