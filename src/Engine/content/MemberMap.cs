@@ -30,13 +30,14 @@ internal sealed class Member
 }
 
 /// <summary>
-/// The stored members of a type, found by reflection once per type: the "m_" fields and the public fields of
-/// types outside the engine (Framework components, game types), the public settable members of the engine's
-/// own types, and get-only event members whose persistent listeners are stored. [NonSerialized] leaves a field out.
+/// The stored members of a type, found by reflection once per type: the "m_" fields of types outside the
+/// engine (Framework components, game types), the public settable members of the engine's own types,
+/// and get-only event members whose persistent listeners are stored.
 /// </summary>
 internal sealed class MemberMap
 {
-    static readonly ConcurrentDictionary<Type, MemberMap> g_maps = new();
+    static readonly ConcurrentDictionary<Type, MemberMap> g_objects = new();
+    static readonly ConcurrentDictionary<Type, MemberMap> g_records = new();
     static readonly Assembly g_engine = typeof(EngineObject).Assembly;
 
     readonly Dictionary<string, Member> m_byName = new(StringComparer.Ordinal);
@@ -46,10 +47,13 @@ internal sealed class MemberMap
 
     public Member? Find(string name) => m_byName.GetValueOrDefault(name);
 
-    /// <summary>Members of a component, configuration asset or nested record.</summary>
-    public static MemberMap Of(Type type) => g_maps.GetOrAdd(type, static t => Build(t));
+    /// <summary>Members of a component or configuration asset (engine objects).</summary>
+    public static MemberMap ForObject(Type type) => g_objects.GetOrAdd(type, static t => Build(t, record: false));
 
-    static MemberMap Build(Type type)
+    /// <summary>Members of a nested record: as for objects, with the public fields of records outside the engine too.</summary>
+    public static MemberMap ForRecord(Type type) => g_records.GetOrAdd(type, static t => Build(t, record: true));
+
+    static MemberMap Build(Type type, bool record)
     {
         var map = new MemberMap();
         var chain = new List<Type>();
@@ -65,8 +69,8 @@ internal sealed class MemberMap
             foreach (var f in t.GetFields(declared))
             {
                 if (f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.StartsWith('<')) continue;
-                // Outside the engine: the "m_" fields, and public fields a game or the host names as it likes.
-                var stored = f.IsPublic && !f.IsInitOnly || !engineRules && f.Name.StartsWith("m_", StringComparison.Ordinal);
+                var stored = engineRules ? f.IsPublic && !f.IsInitOnly
+                    : f.Name.StartsWith("m_", StringComparison.Ordinal) || (record && f.IsPublic && !f.IsInitOnly);
                 if (stored) map.Add(new Member(f));
             }
             if (!engineRules) continue;

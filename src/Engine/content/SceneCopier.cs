@@ -67,7 +67,7 @@ internal static class SceneCopier
             tt.localRotation = ft.localRotation;
             tt.localScale = ft.localScale;
         }
-        foreach (var m in MemberMap.Of(from.GetType()).members) ValueCodec.CopyMember(m, from, to, remap);
+        foreach (var m in MemberMap.ForObject(from.GetType()).members) ValueCodec.CopyMember(m, from, to, remap);
     }
 
 }

@@ -203,7 +203,7 @@ public static class TemplateReader
     static void FillTransform(Transform t, JsonElement json, ReadContext ctx)
     {
         if (json.ValueKind != JsonValueKind.Object) { ctx.Report("the transform is not an object"); return; }
-        var map = MemberMap.Of(t.GetType());
+        var map = MemberMap.ForObject(t.GetType());
         foreach (var p in json.EnumerateObject())
         {
             switch (p.Name)
@@ -229,7 +229,7 @@ public static class TemplateReader
     internal static void FillMembers(object owner, JsonElement fields, ReadContext ctx)
     {
         if (fields.ValueKind != JsonValueKind.Object) { ctx.Report("\"fields\" is not an object"); return; }
-        var map = MemberMap.Of(owner.GetType());
+        var map = MemberMap.ForObject(owner.GetType());
         foreach (var p in fields.EnumerateObject())
         {
             var m = map.Find(p.Name);

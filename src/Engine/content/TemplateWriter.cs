@@ -117,7 +117,7 @@ public static class TemplateWriter
     static void WriteMembers(Utf8JsonWriter w, Component c, WriteContext ctx, string path)
     {
         var type = c.GetType();
-        foreach (var m in MemberMap.Of(type).members)
+        foreach (var m in MemberMap.ForObject(type).members)
         {
             if (!ValueCodec.IsStorable(m.type)) continue;
             var value = ValueText(m.Get(c), m.type, ctx, $"{path}.{m.name}");

@@ -286,7 +286,7 @@ internal static class ValueCodec
         value = null;
         if (json.ValueKind != JsonValueKind.Object) return Wrong(ctx, what, "an object");
         var record = Activator.CreateInstance(type)!;
-        var map = MemberMap.Of(type);
+        var map = MemberMap.ForRecord(type);
         foreach (var p in json.EnumerateObject())
         {
             var m = map.Find(p.Name);
@@ -331,7 +331,7 @@ internal static class ValueCodec
             return;
         }
         w.WriteStartObject();
-        foreach (var m in MemberMap.Of(value.GetType()).members)
+        foreach (var m in MemberMap.ForRecord(value.GetType()).members)
         {
             if (!IsStorable(m.type)) continue;
             w.WritePropertyName(m.name);
@@ -417,7 +417,7 @@ internal static class ValueCodec
         }
         if (!IsRecord(t)) return value;
         var record = Activator.CreateInstance(t)!;
-        foreach (var m in MemberMap.Of(t).members)
+        foreach (var m in MemberMap.ForRecord(t).members)
         {
             if (!IsStorable(m.type)) continue;
             if (typeof(IPersistentEvent).IsAssignableFrom(m.type)) CopyListeners(m, value, record, remap);

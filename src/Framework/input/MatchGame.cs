@@ -11,16 +11,28 @@ namespace Framework;
 /// </summary>
 public sealed class MatchGame : Behaviour
 {
+    // Set in the scene.
+    Camera? m_matchCamera;
+    SceneObject? m_airWall1, m_airWall2, m_airWall3, m_airWall4;
+    SceneObject? m_dragForce;
+    Vector2 m_v, m_h;
+
     /// <summary>The orthographic camera that looks down on the box.</summary>
-    public Camera? MatchCamera;
-    /// <summary>Walls at the near (low z), far (high z), right (high x) and left (low x) sides; each is thick along its own local z.</summary>
-    public SceneObject? AirWall1, AirWall2, AirWall3, AirWall4;
+    public Camera? MatchCamera { get => m_matchCamera; set => m_matchCamera = value; }
+    /// <summary>Wall at the near (low z) side; each wall is thick along its own local z.</summary>
+    public SceneObject? AirWall1 { get => m_airWall1; set => m_airWall1 = value; }
+    /// <summary>Wall at the far (high z) side.</summary>
+    public SceneObject? AirWall2 { get => m_airWall2; set => m_airWall2 = value; }
+    /// <summary>Wall at the right (high x) side.</summary>
+    public SceneObject? AirWall3 { get => m_airWall3; set => m_airWall3 = value; }
+    /// <summary>Wall at the left (low x) side.</summary>
+    public SceneObject? AirWall4 { get => m_airWall4; set => m_airWall4 = value; }
     /// <summary>Placed at height 1 over the middle of the field.</summary>
-    public SceneObject? DragForce;
-    /// <summary>Insets of the far (x) and near (y) walls.</summary>
-    public Vector2 V;
+    public SceneObject? DragForce { get => m_dragForce; set => m_dragForce = value; }
+    /// <summary>Insets of the far (x) and near (y) walls, in the walls' parent's units.</summary>
+    public Vector2 V { get => m_v; set => m_v = value; }
     /// <summary>Insets of the right (x) and left (y) walls.</summary>
-    public Vector2 H;
+    public Vector2 H { get => m_h; set => m_h = value; }
 
     /// <summary>The box the match items test themselves against: the last one that woke.</summary>
     internal static MatchGame? active { get; private set; }

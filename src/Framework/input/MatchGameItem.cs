@@ -32,16 +32,16 @@ public sealed class MatchGameItem : Behaviour, IColliderPressHandler, IColliderD
     static int g_putBackCount;
 
     /// <summary>Camera that maps the pointer to the world; the script's "onInit" gives it.</summary>
-    [NonSerialized] public Camera? MatchCamera;
-    [NonSerialized] public Rigidbody? Rigidbody;
+    public Camera? MatchCamera;
+    public Rigidbody? Rigidbody;
     /// <summary>The item's screen point (pixels, depth) at the press.</summary>
-    [NonSerialized] public Vector3 SceenPoint;
+    public Vector3 SceenPoint;
     /// <summary>Item position minus the world point under the pointer at the press.</summary>
-    [NonSerialized] public Vector3 OffSet;
+    public Vector3 OffSet;
     /// <summary>Drag frames before the item starts to follow the finger.</summary>
     public int TIME_INTERVAL = 6;
     /// <summary>Drag frames counted since the press.</summary>
-    [NonSerialized] public int HoldTimes;
+    public int HoldTimes;
 
     [NonSerialized] LuaFunction? m_onMouseDown, m_onMouseDrag, m_onMouseUp, m_isTaskElement;
     [NonSerialized] bool m_showOutline;
