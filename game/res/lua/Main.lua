@@ -5,8 +5,15 @@ local Language = require('Game.Language')
 local Greeting = require('Game.Greeting')
 
 local firstUpdate = true
+local match
 
 function Start()
+    -- The match scene (--scene Match): a heap of pieces to pick up, drag and drop.
+    if Engine.Scenes.active.name == 'Match' then
+        match = require('MatchGame.MatchScene')
+        match.Start()
+        return
+    end
     -- The background eases in from near black to the game's green over the first second and a half.
     local camera = Engine.Camera.main
     camera.backgroundColor = Engine.Color(0.02, 0.05, 0.04, 1)
@@ -39,6 +46,7 @@ function ShowSampleScreen()
 end
 
 function Update(time, frame, dt, unscaledDt)
+    if match then match.Update() end
     if firstUpdate then
         firstUpdate = false
         print(string.format('Lua Update: frame %d, dt %.3f', frame, dt))

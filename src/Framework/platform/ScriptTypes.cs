@@ -85,6 +85,8 @@ public static class ScriptTypes
         typeof(Camera),
         typeof(Color),
         typeof(Input),
+        typeof(Material),
+        typeof(MeshRenderer),
         typeof(Quaternion),
         typeof(RectTransform),
         typeof(SceneObject),
