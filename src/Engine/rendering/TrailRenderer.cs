@@ -128,11 +128,7 @@ public sealed class TrailRenderer : Renderer
         var n = VertexCount(out var withHead);
         if (n < 2 || mat == null || time <= 0f) return;
         int vertices = n * 2, indices = (n - 1) * 6;
-        var pos = DynamicBatcher.Grow(m_mesh.vertices, vertices);
-        var uv = DynamicBatcher.Grow(m_mesh.uv, vertices);
-        var col = DynamicBatcher.Grow(m_mesh.colors32, vertices);
-        var nor = DynamicBatcher.Grow(m_mesh.normals, vertices);
-        var idx = DynamicBatcher.Grow(m_mesh.triangles, indices);
+        var (pos, nor, uv, col, idx) = m_mesh.GrowStreams(vertices, indices);
         var toCamera = -camera.transform.forward;
         var fallbackSide = camera.transform.up;
         var s = scale;
