@@ -101,7 +101,7 @@ public static class PackBuilder
             var bytes = WriteBundle(name, list, dependencies[name].ToArray(), assetDeps);
             var file = Path.Combine(streaming, name);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
+            Replace(file, bytes);
             written.Add(Path.GetFullPath(file));
             manifest.Add((name, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.LongLength, dependencies[name].ToArray()));
             progress?.Invoke(++done, bundles.Count, name);
@@ -119,20 +119,20 @@ public static class PackBuilder
         });
         foreach (var dir in new[] { streaming, outDir })
         {
-            File.WriteAllBytes(Path.Combine(dir, ManifestFile), manifestJson);
-            File.WriteAllBytes(Path.Combine(dir, MappingFile), mappingJson);
+            Replace(Path.Combine(dir, ManifestFile), manifestJson);
+            Replace(Path.Combine(dir, MappingFile), mappingJson);
         }
         foreach (var s in scenes)
         {
             var target = Path.Combine(outDir, s.relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(target, s.data);
+            Replace(target, s.data);
         }
-        File.WriteAllBytes(Path.Combine(outDir, PlayerFile), Json(game.WriteMembers));
+        Replace(Path.Combine(outDir, PlayerFile), Json(game.WriteMembers));
         var settings = Path.Combine(contentDir, ContentScan.SettingsFile);
-        if (File.Exists(settings)) File.Copy(settings, Path.Combine(outDir, ContentScan.SettingsFile), overwrite: true);
+        if (File.Exists(settings)) Replace(Path.Combine(outDir, ContentScan.SettingsFile), File.ReadAllBytes(settings));
         if (version != null)
-            File.WriteAllBytes(Path.Combine(outDir, $"version_V{version}.json"), Json(w =>
+            Replace(Path.Combine(outDir, $"version_V{version}.json"), Json(w =>
             {
                 w.WriteString("version", version);
                 w.WriteString("assetDir", "v" + version);
@@ -145,22 +145,36 @@ public static class PackBuilder
     }
 
     /// <summary>
+    /// Writes a file of the game folder unless it already holds these bytes, through a temporary file renamed
+    /// over it, so a running game (tumble-player --watch) reads the old file or the new one, never half of one.
+    /// </summary>
+    static void Replace(string file, byte[] bytes)
+    {
+        var existing = new FileInfo(file);
+        if (existing.Exists && existing.Length == bytes.LongLength && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) return;
+        var temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, "." + Path.GetFileName(file) + ".tmp");
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, file, overwrite: true);
+    }
+
+    /// <summary>
     /// Why a build of <paramref name="contentDir"/> cannot go to <paramref name="outDir"/>, or null: the content
     /// must be a folder; OUT must not be a file, a file-system root, the content folder or inside it (the next
     /// build would pack its own output again).
     /// </summary>
-    public static string? FolderProblem(string contentDir, string outDir)
+    /// <param name="contentName">How the messages name the content folder; <paramref name="outName"/> the output.</param>
+    public static string? FolderProblem(string contentDir, string outDir, string contentName = "CONTENT", string outName = "OUT")
     {
-        if (File.Exists(contentDir)) return $"CONTENT '{contentDir}' is a file; expected the content folder";
-        if (!Directory.Exists(contentDir)) return $"CONTENT '{contentDir}' does not exist; expected the content folder";
-        if (File.Exists(outDir)) return $"OUT '{outDir}' is a file; expected a folder to write the game into";
+        if (File.Exists(contentDir)) return $"{contentName} '{contentDir}' is a file; expected the content folder";
+        if (!Directory.Exists(contentDir)) return $"{contentName} '{contentDir}' does not exist; expected the content folder";
+        if (File.Exists(outDir)) return $"{outName} '{outDir}' is a file; expected a folder to write the game into";
         var content = Normal(contentDir);
         var output = Normal(outDir);
-        if (Path.GetPathRoot(output) == output) return $"OUT '{outDir}' is a file-system root; expected a folder of its own";
+        if (Path.GetPathRoot(output) == output) return $"{outName} '{outDir}' is a file-system root; expected a folder of its own";
         var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-        if (output.Equals(content, comparison)) return $"OUT '{outDir}' is the content folder; expected a folder outside CONTENT";
+        if (output.Equals(content, comparison)) return $"{outName} '{outDir}' is the content folder; expected a folder outside {contentName}";
         if (output.StartsWith(content + Path.DirectorySeparatorChar, comparison))
-            return $"OUT '{outDir}' lies inside CONTENT '{contentDir}'; expected a folder outside it (the next build would pack its own output)";
+            return $"{outName} '{outDir}' lies inside {contentName} '{contentDir}'; expected a folder outside it (the next build would pack its own output)";
         return null;
     }
 

@@ -23,7 +23,7 @@ static class Boot
     /// script runs, so a game's modules are found without the script reading them first. A script that fetches
     /// an update installs its own in their place.
     /// </summary>
-    static void InstallShippedManifests()
+    internal static void InstallShippedManifests()
     {
         var manifestFile = Path.Combine(Application.streamingAssetsPath, "Manifest.json");
         var mappingFile = Path.Combine(Application.streamingAssetsPath, "ManifestMapping.json");

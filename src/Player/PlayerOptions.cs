@@ -15,6 +15,8 @@ sealed class PlayerOptions
     public string? dataDir;
     public string? inputScript;
     public string? record;
+    /// <summary>The content folder GAME is packed from, watched for changes (development mode).</summary>
+    public string? watch;
     public (int w, int h)? size;
     public string? logFile;
     public string? scene;

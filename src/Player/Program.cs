@@ -19,6 +19,8 @@ var inputOpt = new Option<string?>("--input") { HelpName = "FILE", Description =
 CommandLines.Check(inputOpt, CommandLines.ExistingFile);
 var recordOpt = new Option<string?>("--record") { HelpName = "FILE", Description = "Write the session's input to FILE in the form --input replays." };
 CommandLines.Check(recordOpt, CommandLines.NotAFolder);
+var watchOpt = new Option<string?>("--watch") { HelpName = "CONTENT", Description = "Development mode: repack CONTENT into GAME when a file in it changes and reload Lua modules and windows." };
+CommandLines.Check(watchOpt, CommandLines.ExistingFolder);
 var sizeOpt = new Option<(int w, int h)?>("--size") { HelpName = "WxH", Description = $"Window size WxH in pixels, 1 to {PlayerOptions.MaxSide} a side." };
 sizeOpt.CustomParser = r => ParseSize(r.Tokens.Count > 0 ? r.Tokens[0].Value : "", r.AddError);
 var logOpt = new Option<string?>("--log") { HelpName = "FILE", Description = "Also write the log to FILE." };
@@ -28,8 +30,14 @@ var phoneOpt = new Option<bool>("--phone-sdk") { Description = "Use the phone SD
 
 var root = new RootCommand("Runs a packed Tumble game.")
 {
-    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, recordOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
+    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, recordOpt, watchOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
 };
+// The headless back end rasterizes nothing: its frame would be the clear colour alone, reported as a screenshot.
+root.Validators.Add(r =>
+{
+    if (r.GetValue(headlessOpt) && r.GetValue(screenshotOpt) != null)
+        r.AddError("--screenshot: --headless runs draw nothing to capture; run without --headless (under xvfb-run -a where there is no display)");
+});
 root.SetAction(parse => PlayerRun.Execute(new PlayerOptions
 {
     game = parse.GetValue(gameArg)!,
@@ -40,6 +48,7 @@ root.SetAction(parse => PlayerRun.Execute(new PlayerOptions
     dataDir = parse.GetValue(dataOpt),
     inputScript = parse.GetValue(inputOpt),
     record = parse.GetValue(recordOpt),
+    watch = parse.GetValue(watchOpt),
     size = parse.GetValue(sizeOpt),
     logFile = parse.GetValue(logOpt),
     scene = parse.GetValue(sceneOpt),

@@ -34,10 +34,10 @@ end
 
 -- The game's own effect shaders and materials, from their bundles, stand in for the engine's of the same names.
 function RegisterEffects()
-    local shaders = AssetExtensions.LoadAsset(AssetManager.instance, 'res/shader/uieffect.shader', nil, false)
-    ShaderPool.instance:Init(shaders:LoadAllAssets())
-    local materials = AssetExtensions.LoadAsset(AssetManager.instance, 'res/material/hero.mat', nil, false)
-    MaterialPool.instance:Init(materials:LoadAllAssets())
+    local shaders = LuaHelper.LoadAsset('res/shader/uieffect.shader', nil, false)
+    LuaHelper.InitShader(shaders:LoadAllAssets())
+    local materials = LuaHelper.LoadAsset('res/material/hero.mat', nil, false)
+    LuaHelper.InitMaterial(materials:LoadAllAssets())
 end
 
 -- The sample screen is a window: the manager loads it, binds it to UI/SampleScreen and shows it.

@@ -70,7 +70,7 @@ public abstract class EngineAsyncAsset : Engine.Content.AsyncOperation
     public virtual void Unload(bool unloadAllLoadedObjects = true) =>
         m_loadState = unloadAllLoadedObjects ? LoadState.TrueUnload : LoadState.FalseUnload;
 
-    protected bool isUnloaded => m_loadState is LoadState.FalseUnload or LoadState.TrueUnload;
+    public bool isUnloaded => m_loadState is LoadState.FalseUnload or LoadState.TrueUnload;
 
     public override string ToString() => $"{GetType().Name}({m_url}, {m_loadState})";
 }

@@ -8,7 +8,7 @@ using Engine.Core;
 /// The script host: owns the Lua machine, finds modules in the bundles, runs the main module and forwards
 /// the engine's frame and life-cycle events to the main script's functions.
 /// </summary>
-public sealed class Lua : ComponentSingleton<Lua>
+public sealed partial class Lua : ComponentSingleton<Lua>
 {
     const string BootChunk = "LuaBoot";
 
@@ -40,7 +40,9 @@ public sealed class Lua : ComponentSingleton<Lua>
     // Creation replaces the singleton base's step: the machine is built and the main module run here.
     protected override void Awake()
     {
-        m_luaEnv = new LuaState();
+        // Registered first, so the main module can reach Lua.instance while it loads.
+        RegisterInstance();
+        m_luaEnv = new LuaState { timeLimitSeconds = ScriptLimits.timeLimitSeconds, memoryLimitBytes = ScriptLimits.memoryLimitBytes };
         ScriptTypes.Register(m_luaEnv);
         Startup.Mark(Startup.Binding);
 
@@ -60,17 +62,23 @@ public sealed class Lua : ComponentSingleton<Lua>
         m_table["self"] = this;
 
         m_luaEnv.Run("require('Main')", BootChunk, m_table);
+        FetchEntryPoints();
+    }
 
-        m_start = m_table.GetFunction("Start");
-        m_update = m_table.GetFunction("Update");
-        m_lateUpdate = m_table.GetFunction("LateUpdate");
-        m_fixedUpdate = m_table.GetFunction("FixedUpdate");
-        m_pause = m_table.GetFunction("OnApplicationPause");
-        m_applicationQuit = m_table.GetFunction("ApplicationQuit");
-        m_destroy = m_table.GetFunction("Destroy");
-        m_script = m_table.GetFunction("GetScript");
-        m_language = m_table.GetFunction("GetLanguage");
-        m_sound = m_table.GetFunction("PlaySound");
+    /// <summary>The main script's functions, looked up by name in the main table (and the globals behind it).</summary>
+    void FetchEntryPoints()
+    {
+        var main = m_table!;
+        m_start = main.GetFunction("Start");
+        m_update = main.GetFunction("Update");
+        m_lateUpdate = main.GetFunction("LateUpdate");
+        m_fixedUpdate = main.GetFunction("FixedUpdate");
+        m_pause = main.GetFunction("OnApplicationPause");
+        m_applicationQuit = main.GetFunction("ApplicationQuit");
+        m_destroy = main.GetFunction("Destroy");
+        m_script = main.GetFunction("GetScript");
+        m_language = main.GetFunction("GetLanguage");
+        m_sound = main.GetFunction("PlaySound");
     }
 
     /// <summary>Finds "res/lua/NAME.bytes" through the asset system; the dotted name becomes a path.</summary>

@@ -30,6 +30,7 @@ public partial class TextEx
 
         /// <summary>The glyph laid out where an image is drawn.</summary>
         internal const char Placeholder = '\u3000';
+        internal const string PlaceholderText = "\u3000";
 
         static readonly StringBuilder g_builder = new();
 
@@ -53,7 +54,7 @@ public partial class TextEx
         public float imgPlayTime { get; set; }
         public MarkImg.Img? img { get; set; }
 
-        public void SetMarkType(string tag) => markType =
+        public void SetMarkType(ReadOnlySpan<char> tag) => markType =
             tag.StartsWith("<url", StringComparison.Ordinal) ? MarkType.Url
             : tag.StartsWith("<img", StringComparison.Ordinal) ? MarkType.Img
             : MarkType.U;
@@ -97,7 +98,7 @@ public partial class TextEx
             {
                 var mark = s.pool.GetFromPool();
                 s.marks.Add(mark);
-                mark.SetMarkType(m.Value);
+                mark.SetMarkType(m.ValueSpan);
                 mark.imgSize = 0;
                 sb.Append(value, copied, m.Index - copied);
                 copied = m.Index + m.Length;
@@ -120,7 +121,7 @@ public partial class TextEx
                         {
                             var n = s.imgSize > 0 ? s.imgSize : mark.imgSize != 0 ? mark.imgSize : s.fontSize;
                             mark.imgSize = n = Math.Min(n, MaxImgSize);
-                            sb.Append("<size=").Append(n.ToString(CultureInfo.InvariantCulture)).Append('>').Append(Placeholder).Append("</size>");
+                            sb.Append("<size=").Append(n).Append('>').Append(Placeholder).Append("</size>");
                             s.collapsed += sb.Length - start - 1;
                         }
                         else if (depth < MaxDepth && t[1..^1].Contains('<'))

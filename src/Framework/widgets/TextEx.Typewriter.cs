@@ -163,7 +163,10 @@ public partial class TextEx
             foreach (var t in segments)
             {
                 var part = t.m_endIndex >= n;
-                sb.Append(t.m_prefix).Append(t.m_content, 0, part ? n - t.m_startIndex : t.m_content.Length).Append(t.m_suffix);
+                var k = part ? n - t.m_startIndex : t.m_content.Length;
+                // Half a surrogate pair would show as a missing glyph: the pair comes whole with the next step.
+                if (part && k > 0 && char.IsHighSurrogate(t.m_content[k - 1])) k--;
+                sb.Append(t.m_prefix).Append(t.m_content, 0, k).Append(t.m_suffix);
                 if (part) break;
             }
             return sb.ToString();

@@ -107,7 +107,7 @@ public partial class TextEx : Text
         var rich = supportRichText;
         if (rich)
         {
-            var w = cachedTextGeneratorForLayout.GetPreferredWidth(Mark.Placeholder.ToString(), settings) / pixelsPerUnit;
+            var w = cachedTextGeneratorForLayout.GetPreferredWidth(Mark.PlaceholderText, settings) / pixelsPerUnit;
             m_cacheText = Mark.FindMark(text, m_markList, m_markPool, fontSize, w, m_imgSize);
         }
         else
@@ -224,6 +224,14 @@ public partial class TextEx : Text
         q[0].position.X != q[1].position.X && q[0].position.Y != q[3].position.Y && q[0].uv0 != q[2].uv0;
 
     // ---- the marks' graphic ----
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // Underlines and images belong to the glyphs: a text switched off takes them with it (it shows them again
+        // after its rebuild on enable). A deactivated object hides its children itself.
+        if (sceneObject.activeInHierarchy) FindMarkChild()?.sceneObject.SetActive(false);
+    }
 
     public override void LateUpdate()
     {

@@ -37,6 +37,15 @@ public sealed class ScriptGame : IDisposable
 
     public string persistent { get; }
 
+    /// <summary>Writes one Lua source anew and packs the game again, as the Player's watch mode does.</summary>
+    public void Rewrite(string script, string text)
+    {
+        var content = Path.Combine(m_root, "content");
+        Write(Path.Combine(content, "res", "lua", script), text);
+        var result = Packer.PackBuilder.Build(content, Path.Combine(m_root, "game"));
+        Assert.True(result.ok, string.Join("\n", result.errors));
+    }
+
     static void Write(string file, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

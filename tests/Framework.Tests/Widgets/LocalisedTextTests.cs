@@ -22,6 +22,17 @@ public sealed class LocalisedTextTests : WidgetTest
                     zh = { greet = '你好 {0}/n{1}', bob = '鲍勃', pair = '{0}～{1}', title = '<u>港口</u> {0}' },
                 }
                 function GetLanguage(id) return texts[lang][id] end
+                -- What a window script does with its text.
+                function Drive(text)
+                    seen = {}
+                    text:SetLanguageId('greet'):AddFormatLangId({ 'bob' }):AddFormatContent({ 5 }):Show()
+                    seen[1] = text.text
+                    text:SetLanguageId('')
+                    text.onTypeWriterChange:AddListener(function(p, s) seen[#seen + 1] = p .. ' ' .. s end)
+                    text.onTypeWriterComplete:AddListener(function(s) seen[#seen + 1] = 'done ' .. s end)
+                    text.writeIntervalTime = 0.125
+                    text.typewriterText = 'a<b>b</b>'
+                end
                 """,
         });
         _ = Lua.instance;
@@ -45,6 +56,17 @@ public sealed class LocalisedTextTests : WidgetTest
         t.SetLanguageId(id).AddFormatLangId(keys).AddFormatContent(values).Show();
 
         Assert.Equal(expected, t.text);
+    }
+
+    [Fact]
+    public void Scripts_chain_the_localised_text_and_follow_the_typewriter()
+    {
+        var t = MakeText("");
+        Lua.instance.Global.GetFunction("Drive")!.Call(t);
+        Step(4, 0.125f);
+
+        var seen = (Engine.Scripting.LuaTable)Lua.instance.Global["seen"]!;
+        Assert.Equal(new object?[] { "Hi Bob\n5", "0.5 a", "1.0 a<b>b</b>", "done a<b>b</b>" }, seen.Pairs().OrderBy(p => (long)p.Key).Select(p => p.Value));
     }
 
     [Fact]

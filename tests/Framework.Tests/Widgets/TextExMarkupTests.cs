@@ -62,6 +62,20 @@ public sealed class TextExMarkupTests : WidgetTest
     }
 
     [Fact]
+    public void Mark_up_past_the_searched_length_is_laid_out_as_written()
+    {
+        var filler = new string('x', TextEx.Mark.MaxMarkupLength - 10);
+        var text = filler + "<u>a</u>" + "<u>b</u>";
+        var marks = new List<TextEx.Mark>();
+
+        var laidOut = TextEx.Mark.FindMark(text, marks, new TextEx.Mark.Pool(), 20, 20f);
+
+        // The first element ends inside the searched part, the second does not.
+        Assert.Equal(filler + "a<u>b</u>", laidOut);
+        Assert.Equal(TextEx.Mark.MaxMarkupLength - 10, Assert.Single(marks).startIndex);
+    }
+
+    [Fact]
     public void A_link_wrapped_over_two_lines_gets_one_box_per_line_and_a_tap_on_either_raises_it_once()
     {
         // 200 units wide: "Visit the <url>harbour market today</url>" breaks inside the link.
@@ -116,16 +130,31 @@ public sealed class TextExMarkupTests : WidgetTest
     }
 
     [Fact]
+    public void A_text_switched_off_hides_its_marks_until_it_is_switched_on()
+    {
+        var t = MakeText("a<u>b</u>");
+        Step(2);
+        var marks = MarkGraphic(t)!;
+
+        t.enabled = false;
+        Step(2);
+        Assert.False(marks.sceneObject.activeSelf);
+        t.enabled = true;
+        Step(2);
+        Assert.True(marks.isActiveAndEnabled);
+    }
+
+    [Fact]
     public void Optimising_drops_only_quads_that_draw_nothing()
     {
-        var t = MakeText("a-b.c<img name=\"x\"></img>");
+        var t = MakeText("a-b.c<img name=\"x\"></img>", fontSize: 8);
         UIUpdate.Step();
         var all = t.mesh.vertices.Count;
 
         t.vertOptimize = true;
         UIUpdate.Step();
 
-        // The thin '-' and '.' stay; the blank placeholder of the image goes.
+        // The '-' and '.', a unit or less at this size, stay; the blank placeholder of the image goes.
         Assert.Equal(6 * 4, all);
         Assert.Equal(5 * 4, t.mesh.vertices.Count);
         Assert.Equal(5, t.markList[0].startIndex);
@@ -138,17 +167,72 @@ public sealed class TextExMarkupTests : WidgetTest
         var set = EmoticonSet.Make();
         var a = MakeText("<img name=\"smile\"></img><u>a</u>", markImg: set);
         var b = MakeText("<img name=\"smile\"></img>", markImg: set);
+        var heldByA = new HashSet<TextEx.Mark>();
+        var heldByB = new HashSet<TextEx.Mark>();
         for (var i = 0; i < 6; i++)
         {
-            // Both rebuild in one frame, before their marks reach their graphics.
-            a.text = i % 2 == 0 ? "<u>x</u><img name=\"smile\"></img>" : "<img name=\"smile\"></img><u>a</u>";
+            // Both rebuild in one frame with other numbers of marks, before their graphics take the new ones.
+            a.text = i % 2 == 0 ? "<u>x</u><img name=\"smile\"></img><u>y</u>" : "<img name=\"smile\"></img>";
             b.text = i % 2 == 0 ? "<img name=\"smile\"></img><u>y</u>" : "<img name=\"smile\"></img>";
             Step();
-            Assert.Empty(a.markList.Intersect(b.markList));
+            heldByA.UnionWith(a.markList);
+            heldByB.UnionWith(b.markList);
         }
+        // A record one text gave back may still be animated by that text's graphic: no other text takes it.
+        Assert.Empty(heldByA.Intersect(heldByB));
     }
 
     // ---- the expressions ----
+
+    /// <summary>Chat text with mark-up, cut to <paramref name="length"/> characters.</summary>
+    static string Benign(int length)
+    {
+        var sb = new System.Text.StringBuilder();
+        while (sb.Length < length) sb.Append("Hi <color=#ff0000>Bob</color>, <u>look</u> at <url href=\"a\">this</url> 中文 text <img name=\"s\"></img> ok. ");
+        return sb.ToString(0, length);
+    }
+
+    static string Repeat(string part, int length) => string.Concat(Enumerable.Repeat(part, length / part.Length + 1))[..length];
+
+    public static readonly TheoryData<string, string> Attacks = new()
+    {
+        { "an image with 22 attributes", "<img" + string.Concat(Enumerable.Repeat(" name=\"a\"", 22)) + ">x" },
+        { "3,000 characters of <u>", Repeat("<u>", 3000) },
+        { "open links", Repeat("<url color=#ff00ff href=\"", 3000) },
+        { "open images", Repeat("<img width=1 name=\"a\" ", 3000) },
+        { "open colours", Repeat("<color=<b><u color=#0>", 3000) },
+    };
+
+    /// <summary>Best time of a few rounds, in stopwatch ticks: the machine is shared, the best round is the work itself.</summary>
+    static long Best(Action work)
+    {
+        var best = long.MaxValue;
+        for (var round = 0; round < 7; round++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < 5; i++) work();
+            best = Math.Min(best, sw.ElapsedTicks);
+        }
+        return best;
+    }
+
+    [Theory]
+    [MemberData(nameof(Attacks))]
+    public void Hostile_mark_up_takes_no_longer_than_ten_times_ordinary_text_of_its_length(string what, string attack)
+    {
+        var benign = Benign(attack.Length);
+        var marks = new List<TextEx.Mark>();
+        var pool = new TextEx.Mark.Pool();
+        var segments = new List<TextEx.Typewriter>();
+        void Mark(string s) => TextEx.Mark.FindMark(s, marks, pool, 20, 20f);
+        void Type(string s) => TextEx.Typewriter.Find(s, segments);
+        foreach (var s in new[] { attack, benign }) { Mark(s); Type(s); }
+
+        var mark = (double)Best(() => Mark(attack)) / Best(() => Mark(benign));
+        var type = (double)Best(() => Type(attack)) / Best(() => Type(benign));
+        Assert.True(mark <= 10, $"{what}: mark-up search {mark:F1} times ordinary text");
+        Assert.True(type <= 10, $"{what}: typewriter split {type:F1} times ordinary text");
+    }
 
     public static readonly TheoryData<string> Inputs = new()
     {

@@ -73,6 +73,17 @@ public sealed class TextMarkTests : WidgetTest
     }
 
     [Fact]
+    public void Two_images_of_one_name_are_an_error_of_the_set_and_the_first_is_used()
+    {
+        var first = new MarkImg.Img("smile", new[] { EmoticonSet.Frame(0, 0) });
+        var set = new MarkImg(first, new MarkImg.Img("smile", new[] { EmoticonSet.Frame(16, 0) })) { name = "twice" };
+
+        Assert.Same(first, set.Get("smile"));
+        Assert.Null(set.Get());
+        Assert.Contains("MarkImg twice: two images are named 'smile'", Assert.Single(Errors));
+    }
+
+    [Fact]
     public void Underlines_take_their_own_colour_else_the_glyphs_and_sit_at_the_foot_of_the_line()
     {
         var t = MakeText("<color=#FF0000><url color=#00FF00 href=\"a\">go</url> <u>red</u> <u color=#00F>blue</u></color>", markImg: EmoticonSet.Make());

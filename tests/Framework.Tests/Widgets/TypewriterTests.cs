@@ -27,6 +27,8 @@ public sealed class TypewriterTests : WidgetTest
     // Elements inside elements keep their tags whole.
     [InlineData("<color=#f00><b>hi</b>!</color>", "<color=#f00><b>h</b></color>|<color=#f00><b>hi</b></color>|<color=#f00><b>hi</b>!</color>")]
     [InlineData("<url href=\"a\">go</url><img name=\"s\">x</img>", "<url href=\"a\">g</url>|<url href=\"a\">go</url>|<url href=\"a\">go</url><img name=\"s\">x</img>")]
+    // A character outside the basic plane comes whole.
+    [InlineData("a\U0001F600<b>b</b>", "a|a|a\U0001F600|a\U0001F600<b>b</b>")]
     // Braces are characters like any other.
     [InlineData("{0}<b>}</b>", "{|{0|{0}|{0}<b>}</b>")]
     public void Each_step_shows_one_more_visible_character_with_its_mark_up_whole(string value, string expected)
