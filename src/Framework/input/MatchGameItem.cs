@@ -103,7 +103,8 @@ public sealed class MatchGameItem : Behaviour, IColliderPressHandler, IColliderD
         var body = Rigidbody!;
         body.position = MatchCamera!.ScreenToWorldPoint(new Vector3(e.position, SceenPoint.Z)) + OffSet;
         body.MovePosition(body.position);
-        body.constraints = RigidbodyConstraints.FreezeRotation;
+        // Set once: setting it wakes the body and its neighbours each time.
+        if (body.constraints != RigidbodyConstraints.FreezeRotation) body.constraints = RigidbodyConstraints.FreezeRotation;
         m_showOutlineTime = Time.realtimeSinceStartup;
         if (!m_showOutline)
         {
