@@ -266,7 +266,7 @@ def shop_card():
                m_clickDownScale=[0.97, 0.97, 1])
     return Node('Card', rect([0, 1], [0, 1], [0, 1], [0, 0], [600, 124]), [bg, btn], [
         Node('Icon', at(70, 0, 96, 96, anchor=(0, 0.5)), [Comp('Framework.ImageEx', color=[1, 1, 1, 1], raycastTarget=False)]),
-        Node('Name', rect([0, 0], [1, 1], [0, 0.5], [136, 16], [-330, -60]), [text('', 'Item', 30, LIGHT, 'MiddleLeft', bold=True)]),
+        Node('Name', rect([0, 0], [1, 1], [0, 0.5], [136, 16], [-316, -60]), [text('', 'Item', 28, LIGHT, 'MiddleLeft', bold=True)]),
         Node('Tag', rect([0, 0], [1, 1], [0, 0.5], [136, -26], [-330, -70]), [text('', '', 22, MUTED, 'MiddleLeft')]),
         Node('Price', at(-24, 0, 190, 60, anchor=(1, 0.5), pivot=(1, 0.5)), [text('', '', 32, [1, 0.85, 0.3, 1], 'MiddleRight', marks=PRICES, bold=True)]),
     ])
@@ -356,10 +356,10 @@ def settings_row(y, key, *controls):
 
 
 def settings_view():
-    lang = [button('mEnglish', at(80, 0, 170, 72), '', GREY, size=28, txt='English'),
-            button('mChinese', at(260, 0, 170, 72), '', GREY, size=28, txt='中文')]
-    quality = [button('mQualityLow', at(80, 0, 170, 72), 'quality_low', GREY, size=28),
-               button('mQualityHigh', at(260, 0, 170, 72), 'quality_high', GREY, size=28)]
+    lang = [button('mEnglish', at(45, 0, 160, 72), '', GREY, size=28, txt='English'),
+            button('mChinese', at(220, 0, 160, 72), '', GREY, size=28, txt='中文')]
+    quality = [button('mQualityLow', at(45, 0, 160, 72), 'quality_low', GREY, size=28),
+               button('mQualityHigh', at(220, 0, 160, 72), 'quality_high', GREY, size=28)]
     return window('SettingsView', 'Default', 'Window', 'Never', [
         background(),
         frame(

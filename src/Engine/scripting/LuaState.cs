@@ -90,6 +90,8 @@ public sealed unsafe class LuaState : IDisposable
     public LuaState()
     {
         m_lua = new NLua.Lua { UseTraceback = true };
+        // Texts cross as UTF-8 (the reflection binding would otherwise read and write them as ASCII).
+        m_lua.State.Encoding = Encoding.UTF8;
         m_l = m_lua.State.Handle;
         var top = LuaApi.lua_gettop(m_l);
         var text = Encoding.UTF8.GetBytes(BootText);

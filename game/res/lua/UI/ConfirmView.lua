@@ -1,7 +1,7 @@
 -- The purchase confirmation; a purchase is saved in the preferences before the window closes.
 local Language = require('Game.Language')
 local Store = require('Game.Store')
-local Catalog = require('Game.Catalog')
+local Items = require('Game.Items')
 
 local ConfirmView = {}
 
@@ -12,13 +12,13 @@ end
 
 function ConfirmView:OnShow(index)
     self.index = index
-    local item = Catalog.Item(index)
+    local item = Items.Get(index)
     self.ui.IconGo:GetComponent('ImageEx'):SetSprite(item.icon)
     self.ui.MessageTxtEx.text = Language.Format('confirm_message', Language.Pick(item.name), require('UI.ShopView').PriceText(item))
 end
 
 function ConfirmView:Buy()
-    local item = Catalog.Item(self.index)
+    local item = Items.Get(self.index)
     local wallet = Store.Wallet()
     LuaHelper.HideUI('ConfirmView')
     if item.price > wallet or Store.Owned()[item.id] then return end

@@ -32,10 +32,10 @@ end
 function MenuView:OnShow()
     self:Refresh()
     print('Menu: shown, title ' .. Language.Pick(Catalog.title))
-    GameTween.DOScale(self.ui.TitleTxtEx, 0.6, 0.5):From(false):SetEase(XEase.OutBack)
+    GameTween.DOScale(self.ui.TitleTxtEx.transform, 0.6, 0.5):From(false):SetEase(XEase.OutBack)
     if not Store.HintShown() then
+        -- The hint's hole is cut around Play when the hint first wakes.
         self.ui.HintBtnEx.sceneObject:SetActive(true)
-        self.ui.HintBtnEx:GetComponent('UIHollowComponent'):UpdateTarget()
     end
 end
 
@@ -54,6 +54,7 @@ function MenuView:HideHint()
     if hint.activeSelf then
         hint:SetActive(false)
         Store.SetHintShown()
+        print('Menu: hint put away')
     end
 end
 

@@ -13,7 +13,7 @@ function PrivacyView:OnLoad()
     end)
     ui.DeclineBtnEx.onClick:AddListener(function()
         ui.NoteTxtEx.text = Language.Get('decline_note')
-        GameTween.DOPunchScale(ui.AcceptBtnEx, Engine.Vector3(0.12, 0.12, 0), 0.4, 6, 0.5)
+        GameTween.DOPunchScale(ui.AcceptBtnEx.transform, Engine.Vector3(0.12, 0.12, 0), 0.4, 6, 0.5)
         print('Game: privacy declined')
     end)
     -- The policy link: only the game's own https pages open.

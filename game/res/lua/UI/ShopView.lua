@@ -2,7 +2,7 @@
 -- view exist, and each is bound to its item as it scrolls in.
 local Language = require('Game.Language')
 local Store = require('Game.Store')
-local Catalog = require('Game.Catalog')
+local Items = require('Game.Items')
 
 local ShopView = {}
 
@@ -16,7 +16,7 @@ end
 
 function ShopView:OnShow()
     self:Refresh()
-    print(string.format('Shop: %d items, wallet %d', Catalog.Count(), Store.Wallet()))
+    print(string.format('Shop: %d items, wallet %d', Items.Count(), Store.Wallet()))
 end
 
 function ShopView:OnUpdate() self:Refresh() end
@@ -24,11 +24,11 @@ function ShopView:OnUpdate() self:Refresh() end
 -- The balance and every card in view, after a purchase or a language change; the scroll position stays.
 function ShopView:Refresh()
     self.ui.BalanceTxtEx.text = tostring(Store.Wallet())
-    self.list:InitPool(Catalog.Count(), 0)
+    self.list:InitPool(Items.Count(), 0)
 end
 
 function ShopView:Bind(index, card)
-    local item = Catalog.Item(index)
+    local item = Items.Get(index)
     local t = card.transform
     t:Find('Icon'):GetComponent('ImageEx'):SetSprite(item.icon)
     t:Find('Name'):GetComponent('TextEx').text = Language.Pick(item.name)
@@ -47,12 +47,12 @@ function ShopView:Bind(index, card)
 end
 
 function ShopView:Pick(index)
-    local item = Catalog.Item(index)
+    local item = Items.Get(index)
     if Store.Owned()[item.id] then
         print('Shop: ' .. item.name.en .. ' is owned already')
     elseif item.price > Store.Wallet() then
         print(string.format('Shop: not enough coins for %s (%d, wallet %d)', item.name.en, item.price, Store.Wallet()))
-        GameTween.DOPunchScale(self.ui.BalanceTxtEx, Engine.Vector3(0.3, 0.3, 0), 0.4, 8, 0.5)
+        GameTween.DOPunchScale(self.ui.BalanceTxtEx.transform, Engine.Vector3(0.3, 0.3, 0), 0.4, 8, 0.5)
     else
         LuaHelper.ShowUI('ConfirmView', index)
     end

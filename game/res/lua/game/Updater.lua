@@ -41,8 +41,9 @@ function Updater.InstallSaved()
     if version == '' then return end
     local dir = folder(version)
     local ok, manifest, mapping = pcall(function()
-        return ManifestConfig.FromJson(assert(readFile(dir .. '/Manifest.json'), 'no Manifest.json')),
-            ManifestMappingConfig.FromJson(assert(readFile(dir .. '/ManifestMapping.json'), 'no ManifestMapping.json'))
+        local manifestText = assert(readFile(dir .. '/Manifest.json'), 'no Manifest.json')
+        local mappingText = assert(readFile(dir .. '/ManifestMapping.json'), 'no ManifestMapping.json')
+        return ManifestConfig.FromJson(manifestText), ManifestMappingConfig.FromJson(mappingText)
     end)
     if not ok then
         print(string.format('Update: the installed update %s cannot be read (%s); playing the shipped content', version, tostring(manifest)))
@@ -121,8 +122,9 @@ function Updater.Download(target, remote, manifestText, mappingText, onProgress,
         return stop('the manifests of ' .. target .. ' cannot be read')
     end
     -- Only bundles that differ from the shipped ones are fetched; the rest are read where they are.
-    local needed = {}
+    local needed, count = {}, 0
     for name, entry in pairs(manifest.data) do
+        count = count + 1
         if not safeName(name) or type(entry.MD5) ~= 'string' then
             return stop('the manifest of ' .. target .. ' names an unusable bundle "' .. tostring(name) .. '"')
         end
@@ -145,7 +147,7 @@ function Updater.Download(target, remote, manifestText, mappingText, onProgress,
         Util.SetString(INSTALLED, target)
         Util.Save()
         App.manifest, App.manifestMapping, App.assetVersion = m, mm, target
-        print(string.format('Update: content %s installed, %d bundles downloaded (%d bytes)', target, #needed, bytes))
+        print(string.format('Update: content %s installed, downloaded %d of %d bundles (%d bytes)', target, #needed, count, bytes))
         if previous ~= '' and previous ~= target then LuaHelper.DeleteFileOrDirectory(folder(previous)) end
         onDone(true)
     end
@@ -166,7 +168,7 @@ function Updater.Download(target, remote, manifestText, mappingText, onProgress,
                 return stop(string.format('%s does not match the MD5 of the new manifest (expected %s, got %s) and was refused',
                     name, expected, actual))
             end
-            bytes = bytes + #data
+            bytes = bytes + (type(data) == 'string' and #data or data.Length)
             fetch(i + 1)
         end, 30)
     end
