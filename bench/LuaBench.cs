@@ -1,99 +1,143 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Engine.Core;
 using Engine.Scripting;
+using Framework;
 
 namespace Bench;
 
-/// <summary>Host-to-Lua per-frame calls and Lua-to-host static calls, each against its raw baseline.</summary>
+/// <summary>
+/// The script binding against Lua itself: each host call beside a Lua-to-Lua call of the same shape, each
+/// host-to-Lua callback beside the raw C API call, all in one state and one run. Loops run 1000 calls per invoke.
+/// </summary>
 [Config(typeof(FastConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LuaBench
 {
     const int Loop = 1000;
-    const string UpdateText = "return function(t, frame, dt, udt) total = total + dt end";
 
     LuaState m_state = null!;
-    LuaFunction m_update = null!;
-    LuaFunction m_luaToLua = null!, m_luaToNative = null!, m_luaToReflection = null!;
-    NLua.Lua m_nlua = null!;
-    NLua.LuaFunction m_nluaUpdate = null!;
-    KeraLua.Lua m_raw = null!;
-    int m_rawUpdate;
-    readonly object[] m_args = new object[4];
+    LuaFunction m_callback = null!;
+    int m_callbackRef;
+    readonly Dictionary<string, LuaFunction> m_loops = new();
 
     [GlobalSetup]
     public void Setup()
     {
         m_state = new LuaState();
-        m_state.Register("FastHost", typeof(FastHost));
-        m_state.Register("SlowHost", typeof(SlowHost));
-        m_state.Run("total = 0 LuaHost = { Add = function(a, b) return a + b end }", "setup");
-        m_update = (LuaFunction)m_state.Run(UpdateText, "update")[0]!;
-        m_luaToLua = Loops("LuaHost");
-        m_luaToNative = Loops("FastHost");
-        m_luaToReflection = Loops("SlowHost");
-
-        m_nlua = new NLua.Lua();
-        m_nlua.DoString("total = 0");
-        m_nluaUpdate = (NLua.LuaFunction)m_nlua.DoString(UpdateText)[0];
-
-        m_raw = new KeraLua.Lua();
-        m_raw.DoString("total = 0 " + UpdateText);
-        m_rawUpdate = m_raw.Ref(KeraLua.LuaRegistry.Index);
+        ScriptTypes.Register(m_state);
+        m_state.Register("BenchHost", typeof(BenchHost));
+        var so = new SceneObject("bench");
+        m_state.globals["obj"] = so;
+        m_state.globals["tr"] = so.transform;
+        m_state.Run("""
+            LuaHost = { Add = function(a, b) return a + b end }
+            LuaTime = { deltaTime = function() return 0.016 end }
+            luaobj = { active = false }
+            function luaobj:SetActive(v) self.active = v end
+            function luaobj:GetPos() return self.pos end
+            function luaobj:SetPos(v) self.pos = v end
+            luaobj.pos = Engine.Vector3(1, 2, 3)
+            total = 0
+            """, "setup");
+        Loops("StaticLua", "x = LuaHost.Add(i, 2)");
+        Loops("StaticHost", "x = BenchHost.Add(i, 2)");
+        Loops("SetActiveLua", "luaobj:SetActive(true)");
+        Loops("SetActiveHost", "obj:SetActive(true)");
+        Loops("ReadLua", "x = luaobj:GetPos()");
+        Loops("ReadHost", "x = tr.localPosition");
+        Loops("WriteLua", "luaobj:SetPos(v)");
+        Loops("WriteHost", "tr.localPosition = v");
+        Loops("DeltaLua", "x = LuaTime.deltaTime()");
+        Loops("DeltaHost", "x = Engine.Time.deltaTime");
+        Loops("TableLua", "x = { x = 1, y = 2, z = 3 }");
+        Loops("VectorHost", "x = Engine.Vector3(1, 2, 3)");
+        m_callback = (LuaFunction)m_state.Run("return function(a, b) total = total + a + b end", "callback")[0]!;
+        var l = m_state.handle;
+        LuaApi.PushRef(l, m_callback.reference);
+        m_callbackRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
     }
 
-    LuaFunction Loops(string host) =>
-        (LuaFunction)m_state.Run($"return function() local x = 0 for i = 1, {Loop} do x = {host}.Add(i, 2) end return x end", host)[0]!;
+    void Loops(string name, string body) =>
+        m_loops[name] = (LuaFunction)m_state.Run($"return function() local x local v = Engine.Vector3(1, 2, 3) for i = 1, {Loop} do {body} end return x end", name)[0]!;
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => m_state.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("Static call, two numbers")]
+    public void StaticLua() => m_loops["StaticLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Static call, two numbers")]
+    public void StaticHost() => m_loops["StaticHost"].Invoke();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("obj:SetActive(true)")]
+    public void SetActiveLua() => m_loops["SetActiveLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("obj:SetActive(true)")]
+    public void SetActiveHost() => m_loops["SetActiveHost"].Invoke();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition read")]
+    public void ReadLua() => m_loops["ReadLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition read")]
+    public void ReadHost() => m_loops["ReadHost"].Invoke();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition write")]
+    public void WriteLua() => m_loops["WriteLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition write")]
+    public void WriteHost() => m_loops["WriteHost"].Invoke();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("Engine.Time.deltaTime")]
+    public void DeltaLua() => m_loops["DeltaLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Engine.Time.deltaTime")]
+    public void DeltaHost() => m_loops["DeltaHost"].Invoke();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("Engine.Vector3(1, 2, 3)")]
+    public void TableLua() => m_loops["TableLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Engine.Vector3(1, 2, 3)")]
+    public void VectorHost() => m_loops["VectorHost"].Invoke();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Host-to-Lua callback, two arguments")]
+    public void CallbackRaw()
     {
-        m_state.Dispose();
-        m_nlua.Dispose();
-        m_raw.Dispose();
+        var l = m_state.handle;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, m_callbackRef);
+        LuaApi.lua_pushnumber(l, 1.5);
+        LuaApi.lua_pushinteger(l, 2);
+        LuaApi.PCall(l, 2, 0, 0);
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Update")]
-    public void UpdateRawKeraLua()
-    {
-        var l = m_raw;
-        l.RawGetInteger(KeraLua.LuaRegistry.Index, m_rawUpdate);
-        l.PushNumber(12.5);
-        l.PushInteger(600);
-        l.PushNumber(1 / 60.0);
-        l.PushNumber(1 / 60.0);
-        l.PCall(4, 0, 0);
-    }
-
-    [Benchmark, BenchmarkCategory("Update")]
-    public void UpdateLuaCall() => m_update.Begin().Push(12.5).Push(600L).Push(1 / 60.0).Push(1 / 60.0).Invoke();
-
-    [Benchmark, BenchmarkCategory("Update")]
-    public void UpdateNLuaDefault()
-    {
-        m_args[0] = 12.5; m_args[1] = 600; m_args[2] = 1 / 60.0; m_args[3] = 1 / 60.0;
-        m_nluaUpdate.Call(m_args);
-    }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("Static")]
-    public void StaticLuaToLua() => m_luaToLua.Invoke();
-
-    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Static")]
-    public void StaticNativeBinding() => m_luaToNative.Invoke();
-
-    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Static")]
-    public void StaticNLuaReflection() => m_luaToReflection.Invoke();
+    [Benchmark, BenchmarkCategory("Host-to-Lua callback, two arguments")]
+    public void CallbackLuaCall() => m_callback.Begin().Push(1.5).Push(2L).Invoke();
 }
 
-public static class FastHost
+/// <summary>The time a new state takes, bare and with the whole registration list bound (it counts into boot).</summary>
+[Config(typeof(FastConfig))]
+public class LuaBindBench
+{
+    [Benchmark(Baseline = true)]
+    public void NewState() => new LuaState().Dispose();
+
+    [Benchmark]
+    public void NewStateBindAll()
+    {
+        var state = new LuaState();
+        ScriptTypes.Register(state);
+        state.Dispose();
+    }
+}
+
+public static class BenchHost
 {
     public static double Add(double a, double b) => a + b;
 }
 
-public static class SlowHost
+static class BenchScriptTypes
 {
-    // The overload keeps this out of the native binding, so it measures NLua's reflection path.
-    public static double Add(double a, double b) => a + b;
-    public static double Add(double a, double b, double c) => a + b + c;
+    [ScriptTypeList("")]
+    static readonly Type[] g_types = { typeof(BenchHost) };
 }

@@ -37,7 +37,35 @@ public sealed class PhysicsHeap : Behaviour
     public int m_itemCount = DefaultItemCount;
     public int m_seed = 7;
 
-    protected override void Awake() => Build(m_itemCount, m_seed);
+    List<Rigidbody> m_items = new();
+    long m_poseHash = PoseHashStart;
+    int m_frames;
+
+    protected override void Awake() => m_items = Build(m_itemCount, m_seed).items;
+
+    // Every frame's poses go into one hash, logged when the run ends: two runs with the same fixed frame time
+    // and input must log the same.
+    public override void LateUpdate()
+    {
+        m_poseHash = PoseHash(m_items, m_poseHash);
+        m_frames++;
+    }
+
+    public override void OnApplicationQuit() => Log.Info($"PhysicsHeap: {m_frames} frames, poses {m_poseHash:x16}");
+
+    public const long PoseHashStart = unchecked((long)14695981039346656037UL);
+
+    /// <summary>FNV-1a over the bits of every body's position and rotation, going on from <paramref name="hash"/>.</summary>
+    public static long PoseHash(IReadOnlyList<Rigidbody> bodies, long hash = PoseHashStart)
+    {
+        foreach (var rb in bodies)
+        {
+            var (p, q) = (rb.position, rb.rotation);
+            foreach (var v in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+                hash = unchecked((hash ^ BitConverter.SingleToInt32Bits(v)) * 1099511628211L);
+        }
+        return hash;
+    }
 
     public static Layout Build(int itemCount = DefaultItemCount, int seed = 7)
     {

@@ -29,10 +29,7 @@ public sealed class ReplyScript
 
     public static ReplyScript Parse(string json, string source)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}"); }
-        using var _ = doc;
+        using var doc = SettingsFile.Parse(System.Text.Encoding.UTF8.GetBytes(json), source);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{source}: the replies must be a JSON object of message code to reply");
         var replies = new Dictionary<short, Reply[]>();

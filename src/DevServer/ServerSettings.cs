@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Core;
 
 namespace DevServer;
 
@@ -37,13 +38,19 @@ public static class MaskSetting
     }
 }
 
-/// <summary>Reads a settings file; a file that is not JSON is one error line naming it.</summary>
+/// <summary>Reads a settings file; a file that is not JSON, or holds a text that does not decode, is one error line naming it.</summary>
 static class SettingsFile
 {
-    public static JsonDocument Read(string file)
+    public static JsonDocument Read(string file) => Parse(File.ReadAllBytes(file), file);
+
+    public static JsonDocument Parse(ReadOnlyMemory<byte> json, string source)
     {
-        try { return JsonDocument.Parse(File.ReadAllBytes(file)); }
-        catch (JsonException e) { throw new InvalidDataException($"{file}: not valid JSON: {e.Message}"); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}"); }
+        if (JsonTexts.Problem(doc.RootElement) is not { } problem) return doc;
+        doc.Dispose();
+        throw new InvalidDataException($"{source}: {problem}");
     }
 }
 

@@ -35,7 +35,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // The stencil state last applied, and its reference; null while the test is off.
     StencilState? m_stencil;
     int m_stencilRef;
-    readonly Stopwatch m_clock = Stopwatch.StartNew();
 
     public RaylibBackend()
     {
@@ -129,7 +128,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Vec4(program.ambient, m_camera.ambient);
         if (program.time >= 0)
         {
-            var t = (float)m_clock.Elapsed.TotalSeconds;
+            // The engine's clock, not the wall's: a run on a simulated clock draws the same frames every time.
+            var t = (float)Time.realtimeSinceStartupAsDouble;
             Vec4(program.time, new Vector4(t / 20f, t, t * 2f, t * 3f));
         }
         if (program.useClipRect >= 0)

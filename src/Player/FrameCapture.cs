@@ -7,7 +7,8 @@ namespace Player;
 /// <summary>Writes the last frame as PNG, read back from the back end before the frame is presented.</summary>
 static class FrameCapture
 {
-    public static void Write(string file)
+    /// <summary>False, with an error line naming the file, when it cannot be written; the run still ends in order.</summary>
+    public static bool Write(string file)
     {
         var frame = new Texture2D(Screen.width, Screen.height, TextureFormat.RGB24) { name = "Screenshot" };
         try
@@ -17,6 +18,12 @@ static class FrameCapture
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(file, frame.EncodeToPNG());
             Log.Info("Screenshot written: " + file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"--screenshot: {file} could not be written: {e.Message}");
+            return false;
         }
         finally { EngineObject.DestroyImmediate(frame); }
     }

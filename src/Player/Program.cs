@@ -32,6 +32,12 @@ var root = new RootCommand("Runs a packed Tumble game.")
 {
     gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, recordOpt, watchOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
 };
+// The headless back end rasterizes nothing: its frame would be the clear colour alone, reported as a screenshot.
+root.Validators.Add(r =>
+{
+    if (r.GetValue(headlessOpt) && r.GetValue(screenshotOpt) != null)
+        r.AddError("--screenshot: --headless runs draw nothing to capture; run without --headless (under xvfb-run -a where there is no display)");
+});
 root.SetAction(parse => PlayerRun.Execute(new PlayerOptions
 {
     game = parse.GetValue(gameArg)!,

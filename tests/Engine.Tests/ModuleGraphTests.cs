@@ -39,15 +39,8 @@ public sealed class ModuleGraphTests
     [
         ("Jitter2", "physics"),
         ("KeraLua", "scripting"),
-        ("NLua", "scripting"),
         ("Raylib_cs", null),
     ];
-
-    /// <summary>
-    /// Still reaches the layers above: <c>LuaTable</c> hands its table to NLua's reflection layer until our
-    /// own binding replaces it.
-    /// </summary>
-    static readonly string[] g_notYetHidden = ["NLua"];
 
     static readonly string g_repo = Repository.root;
     static readonly string g_engine = Path.Combine(g_repo, "src", "Engine");
@@ -121,7 +114,7 @@ public sealed class ModuleGraphTests
     [Fact]
     public void Public_engine_signatures_carry_no_wrapped_library_type()
     {
-        var wrapped = g_wrapped.Select(w => w.root).Except(g_notYetHidden).ToHashSet();
+        var wrapped = g_wrapped.Select(w => w.root).ToHashSet();
         bool Leaks(Type? t) => t != null && (wrapped.Contains(t.Assembly.GetName().Name!.Split('.')[0].Replace("-", "_"))
             || (t.HasElementType && Leaks(t.GetElementType())) || (t.IsGenericType && t.GetGenericArguments().Any(Leaks)));
         var problems = new List<string>();

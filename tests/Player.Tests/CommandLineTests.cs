@@ -46,6 +46,7 @@ public sealed class CommandLineTests(CommandLineFolder folder) : IClassFixture<C
         { "tumble-player", "{game} --headless --data {root}/plain.txt", 2, "--data: '{root}/plain.txt' is a file; expected a folder" },
         { "tumble-player", "{game} --headless --log {root}", 2, "--log: '{root}' is a folder; expected a file to write" },
         { "tumble-player", "{game} --headless extra", 2, "unexpected argument 'extra'" },
+        { "tumble-player", "{game} --headless --frames 2 --screenshot {root}/shot.png", 2, "--screenshot: --headless runs draw nothing to capture; run without --headless (under xvfb-run -a where there is no display)" },
         { "tumble-player", "{game} --headless --record {root}", 2, "--record: '{root}' is a folder; expected a file to write" },
         { "tumble-player", "{game} --headless --watch {root}/nothing", 2, "--watch: '{root}/nothing' does not exist; expected a folder" },
         { "tumble-player", "{game} --headless --watch {game}", 2, "GAME '{game}' is the content folder; expected a folder outside --watch" },

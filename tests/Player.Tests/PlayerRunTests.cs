@@ -5,15 +5,11 @@ public class PlayerRunTests
     const string Teal = "Engine.Camera.main.backgroundColor = Engine.Color(0.2, 0.6, 0.4, 1)\nprint('probe started')";
 
     [Fact]
-    public void A_headless_run_boots_the_packed_game_stops_after_its_frames_and_writes_the_cleared_frame()
+    public void A_headless_run_boots_the_packed_game_and_stops_after_its_frames()
     {
         var game = PackedGame.Build(PackedGame.MainScript(Teal));
-        var shot = Path.Combine(game, "shot.png");
-        var r = PlayerProcess.Run(game, headless: true, "--frames", "30", "--screenshot", shot);
+        var r = PlayerProcess.Run(game, headless: true, "--frames", "30");
         Assert.True(r.exitCode == 0, r.output);
-        var img = PlayerProcess.ReadPng(shot);
-        Assert.Equal((320, 480), (img.Width, img.Height));
-        Assert.Equal((51, 153, 102), Rgb(PlayerProcess.Pixel(img, 160, 240)));
         // The boot component brought the services up and the script started; the log file has what the console had.
         Assert.Contains("单例 Schedule 实例化", r.log);
         Assert.Contains("probe started", r.log);
@@ -45,10 +41,22 @@ public class PlayerRunTests
         Assert.Matches(@"frame 1\] Boot phases: runtime start \d+ ms, engine \d+ ms, binding \d+ ms, first bundle \d+ ms, first frame \d+ ms \(\d+ ms in all\)$", boot.TrimEnd());
     }
 
+    // Screenshots need a window: --headless refuses them.
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_line_and_a_failed_run()
+    {
+        var game = PackedGame.Build(PackedGame.MainScript(Teal));
+        var notAFolder = Path.Combine(game, "player.json");
+        var r = PlayerProcess.Run(game, headless: false, "--frames", "2", "--screenshot", Path.Combine(notAFolder, "shot.png"));
+        Assert.Equal(1, r.exitCode);
+        Assert.Contains($"[error] --screenshot: {Path.Combine(notAFolder, "shot.png")} could not be written: ", r.log);
+        Assert.DoesNotContain("[exception]", r.log);
+    }
+
     [Fact]
     public void A_folder_without_a_boot_scene_is_reported()
     {
-        var empty = Directory.CreateTempSubdirectory("tumble-empty-").FullName;
+        var empty = TempFolders.Make("tumble-empty-");
         var r = PlayerProcess.Run(empty, headless: true, "--frames", "5");
         Assert.NotEqual(0, r.exitCode);
         Assert.Contains("Boot", r.log);
@@ -59,7 +67,7 @@ public class PlayerRunTests
     [InlineData("--size", "0x10")]
     public void A_bad_size_is_a_usage_error(string opt, string value)
     {
-        var r = PlayerProcess.Run(Directory.CreateTempSubdirectory("tumble-empty-").FullName, headless: true, "--frames", "1", opt, value);
+        var r = PlayerProcess.Run(TempFolders.Make("tumble-empty-"), headless: true, "--frames", "1", opt, value);
         Assert.Equal(2, r.exitCode);
         Assert.Contains("WxH", r.output);
     }

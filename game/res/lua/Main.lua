@@ -13,12 +13,10 @@ end
 
 -- The game's own effect shaders and materials, from their bundles, stand in for the engine's of the same names.
 function RegisterEffects()
-    AssetExtensions.LoadAsset(AssetManager.instance, 'res/shader/uieffect.shader', function(ok, shaders)
-        ShaderPool.instance:Init(shaders:LoadAllAssets())
-    end, false)
-    AssetExtensions.LoadAsset(AssetManager.instance, 'res/material/hero.mat', function(ok, materials)
-        MaterialPool.instance:Init(materials:LoadAllAssets())
-    end, false)
+    local shaders = LuaHelper.LoadAsset('res/shader/uieffect.shader', nil, false)
+    LuaHelper.InitShader(shaders:LoadAllAssets())
+    local materials = LuaHelper.LoadAsset('res/material/hero.mat', nil, false)
+    LuaHelper.InitMaterial(materials:LoadAllAssets())
 end
 
 function Update(time, frame, dt, unscaledDt) end

@@ -1,5 +1,7 @@
 namespace Engine.Content;
 
+using Engine.Core;
+
 /// <summary>
 /// Work for the thread pool that does not cost a thread hop when its result is wanted at once: it is handed
 /// to the pool at the next frame (or when first polled), and the main thread runs it itself when it asks
@@ -18,12 +20,14 @@ internal sealed class PooledWork<T> : IPendingWork
         PendingWork.Add(this);
     }
 
-    /// <summary>Hands the work to the pool; later calls do nothing.</summary>
+    /// <summary>Hands the work to the pool (runs it here in a repeatable run); later calls do nothing.</summary>
     public void Start()
     {
         if (m_queued || Volatile.Read(ref m_claimed) != 0) return;
         m_queued = true;
-        ThreadPool.UnsafeQueueUserWorkItem(static w => w.Run(), this, preferLocal: false);
+        // A pool thread finishes at a frame the machine decides; a repeatable run must not depend on it.
+        if (Application.repeatable) Run();
+        else ThreadPool.UnsafeQueueUserWorkItem(static w => w.Run(), this, preferLocal: false);
     }
 
     void Run()

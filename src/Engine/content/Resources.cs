@@ -14,8 +14,10 @@ public static class Resources
 
     public static EngineObject? Load(string path) => LoadEntry(path)?.main;
 
+    [ScriptHidden]
     public static EngineObject? Load(string path, Type type) => Bundle.Pick(LoadEntry(path), type);
 
+    [ScriptHidden]
     public static T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
 
     internal static LoadedAsset? LoadEntry(string path)

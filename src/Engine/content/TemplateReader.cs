@@ -82,6 +82,12 @@ public static class TemplateReader
             return null;
         }
         var root = doc.RootElement;
+        if (JsonTexts.Problem(root) is { } problem)
+        {
+            Log.Error($"{file}: {problem}");
+            doc.Dispose();
+            return null;
+        }
         var found = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
         if (found != format)
         {

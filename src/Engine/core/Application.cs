@@ -15,20 +15,47 @@ public static class Application
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 
     public static bool isPlaying { get; internal set; } = true;
-    public static int targetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Two runs of the same game and input give the same state at every frame (set for a fixed frame time):
+    /// physics solves in a fixed order, randomness starts from fixed seeds, and bundle work finishes on the
+    /// main thread at the frame it would have gone to the pool.
+    /// </summary>
+    public static bool repeatable { get; set; }
+
+    /// <summary>The seed of engine randomness in repeatable runs.</summary>
+    public const int RepeatableSeed = 20240607;
+    /// <summary>The frame rate asked for; zero or less means the platform's default, <see cref="DefaultFrameRate"/>.</summary>
+    public static int targetFrameRate { get; set; } = DefaultFrameRate;
+
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>The frame rate the host paces frames at.</summary>
+    public static int pacedFrameRate => targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate;
 
     /// <summary>0 not reachable, 1 through a carrier's network, 2 through a local-area network.</summary>
     public static int internetReachability => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? 2 : 0;
 
-    public static string dataPath { get; set; } = AppContext.BaseDirectory;
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    public static string persistentDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
+    // Scripts read the host's paths but never move them: file access for scripts is confined to these folders.
+    public static string dataPath { get; [ScriptHidden] set; } = AppContext.BaseDirectory;
+    public static string streamingAssetsPath { get; [ScriptHidden] set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string persistentDataPath { get; [ScriptHidden] set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
 
     /// <summary>URLs handed to <see cref="OpenURL"/>; the desktop only records and logs them.</summary>
     public static event Action<string>? urlOpened;
 
     /// <summary>Asks the host to end the run after the current frame.</summary>
     public static void Quit() => EngineLoop.quitRequested = true;
+
+    /// <summary>Set by <see cref="Restart"/>: the host starts itself again, with the same command line, once it has quit.</summary>
+    public static bool restartRequested { get; internal set; }
+
+    /// <summary>Ends the run like <see cref="Quit"/>, then has the host start a new run of the same program.</summary>
+    public static void Restart()
+    {
+        restartRequested = true;
+        Quit();
+    }
 
     public static void OpenURL(string url)
     {
@@ -44,6 +71,7 @@ public static class Device
     static string? g_model;
 
     /// <summary>Folder that keeps the identifier file; set by the host beside the preferences.</summary>
+    [ScriptHidden]
     public static string? identifierFolder { get; set; }
 
     /// <summary>A stable identifier of 32 lower-case hexadecimal digits, made once and kept on disk.</summary>
@@ -118,10 +146,42 @@ public static class Screen
     }
 }
 
-/// <summary>Stored quality settings.</summary>
+/// <summary>
+/// Quality levels and the settings each brings. The renderer draws no shadows and no multisampling yet, so the
+/// settings are stored for the back end and the game to read; <see cref="changed"/> tells them of a switch.
+/// </summary>
 public static class Quality
 {
-    public static int level { get; set; } = 2;
-    public static int shadowResolution { get; set; } = 1;
     public static readonly string[] names = { "Low", "Medium", "High" };
+
+    // Per level: shadow resolution (0 low … 3 very high) and anti-aliasing samples.
+    static readonly (int shadowResolution, int antiAliasing)[] g_levels = { (0, 0), (1, 2), (2, 4) };
+
+    public static int level { get; private set; } = 2;
+    public static int shadowResolution { get; set; } = 1;
+    /// <summary>Multisampling samples; an expensive change (the window's buffers would be made again).</summary>
+    public static int antiAliasing { get; private set; } = 4;
+
+    /// <summary>Raised after <see cref="SetLevel"/> has applied a level.</summary>
+    public static event Action? changed;
+
+    /// <summary>
+    /// Switches to a quality level (clamped to the known ones) and applies its settings; the expensive ones,
+    /// anti-aliasing, only when <paramref name="applyExpensiveChanges"/>.
+    /// </summary>
+    public static void SetLevel(int index, bool applyExpensiveChanges = true)
+    {
+        index = Math.Clamp(index, 0, names.Length - 1);
+        level = index;
+        shadowResolution = g_levels[index].shadowResolution;
+        if (applyExpensiveChanges) antiAliasing = g_levels[index].antiAliasing;
+        changed?.Invoke();
+    }
+
+    internal static void Reset()
+    {
+        level = 2;
+        shadowResolution = 1;
+        antiAliasing = 4;
+    }
 }

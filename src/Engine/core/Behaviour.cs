@@ -107,13 +107,16 @@ public abstract class Behaviour : Component
         if (!Exists(this) || !sceneObject.activeInHierarchy)
             throw new InvalidOperationException($"Routine cannot start: {sceneObject.name} is inactive.");
         var r = new Routine(this, routineName, body);
-        (routines ??= new List<Routine>()).Add(r);
+        routines ??= new List<Routine>();
+        r.ownerSlot = routines.Count;
+        routines.Add(r);
         try { r.Resume(); }
         catch (Exception e) { Log.Exception(e); }
         return r;
     }
 
     /// <summary>Starts the routine returned by the named parameterless method of this behaviour.</summary>
+    [ScriptHidden]
     public Routine StartRoutine(string methodName)
     {
         var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
@@ -130,15 +133,28 @@ public abstract class Behaviour : Component
     public void StopRoutine(string routineName)
     {
         if (routines == null) return;
-        foreach (var r in routines.ToArray()) if (r.name == routineName) r.Stop();
+        // Backwards: a stopped routine's place is taken by the last one, which was already looked at.
+        for (var i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count && routines[i].name == routineName) routines[i].Stop();
     }
 
     public void StopAllRoutines()
     {
         if (routines == null) return;
-        foreach (var r in routines.ToArray()) r.Stop();
-        routines.Clear();
+        // Backwards, as in StopRoutine; one started by a stopping routine's finally block runs on.
+        for (var i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) routines[i].Stop();
     }
 
-    internal void ForgetRoutine(Routine r) => routines?.Remove(r);
+    /// <summary>Takes a stopped routine out of the list: the last one moves into its place.</summary>
+    internal void ForgetRoutine(Routine r)
+    {
+        var i = r.ownerSlot;
+        if (routines == null || i < 0) return;
+        var last = routines[^1];
+        routines[i] = last;
+        last.ownerSlot = i;
+        routines.RemoveAt(routines.Count - 1);
+        r.ownerSlot = -1;
+    }
 }

@@ -40,12 +40,19 @@ public abstract class Component : EngineObject
     /// <summary>Engine-side tear-down before the object is marked destroyed.</summary>
     internal virtual void BeforeDestroy() { }
 
+    [ScriptHidden]
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    [ScriptHidden]
     public Component? GetComponent(Type type) => sceneObject.GetComponent(type);
     public Component? GetComponent(string typeName) => sceneObject.GetComponent(typeName);
+    [ScriptHidden]
     public T[] GetComponents<T>() where T : class => sceneObject.GetComponents<T>();
+    [ScriptHidden]
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    [ScriptHidden]
     public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+    [ScriptHidden]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    [ScriptHidden]
     public void SendMessage(string method, object? arg = null) => sceneObject.SendMessage(method, arg);
 }

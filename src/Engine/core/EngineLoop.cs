@@ -98,6 +98,8 @@ public static class EngineLoop
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public static void Step(float dt)
     {
+        Log.SetMainThread();
+        Log.DeliverQueued();
         Time.clock.Tick(dt);
         Time.BeginFrame(dt);
         RunPhase(FramePhase.Input);
@@ -245,6 +247,7 @@ public static class EngineLoop
     /// <summary>Drops every object and timer and starts over with a manual clock; for tests and tools.</summary>
     public static void Reset(IClock? clock = null)
     {
+        Log.SetMainThread();
         Scenes.Reset();
         g_all.Clear();
         g_fixedUpdate.Clear();
@@ -254,6 +257,8 @@ public static class EngineLoop
         g_destroyQueue.Clear();
         g_paused = false;
         quitRequested = false;
+        Application.restartRequested = false;
+        Quality.Reset();
         RoutineScheduler.Clear();
         Time.Reset();
         Time.clock = clock ?? new ManualClock();

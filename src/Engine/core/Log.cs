@@ -27,6 +27,11 @@ public static class Log
 {
     static readonly List<ILogSink> g_sinks = new();
     static readonly object g_lock = new();
+    static readonly Queue<(LogType type, string message)> g_fromOtherThreads = new();
+    static readonly List<(LogType type, string message)> g_delivering = new();
+    static volatile int g_queued;
+    static bool g_delivery;
+    static int g_mainThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Switches every line on or off.</summary>
     public static bool enabled { get; set; } = true;
@@ -34,8 +39,14 @@ public static class Log
     /// <summary>Error and exception lines written since start (or since <see cref="ResetCounts"/>).</summary>
     public static int errorCount { get; private set; }
 
-    /// <summary>Raised for every line written (after the switch); the in-game viewer and tests listen here.</summary>
+    /// <summary>
+    /// Raised on the main thread for every line written (after the switch); the in-game viewer and tests listen
+    /// here. Lines written on other threads (bundle work on the pool) arrive, in order, at the next frame step.
+    /// </summary>
     public static event Action<LogType, string>? written;
+
+    /// <summary>The thread that steps the frames; the frame loop sets it.</summary>
+    internal static void SetMainThread() => g_mainThread = Environment.CurrentManagedThreadId;
 
     public static void AddSink(ILogSink sink) { lock (g_lock) g_sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (g_lock) g_sinks.Remove(sink); }
@@ -65,6 +76,7 @@ public static class Log
     public static void Write(LogType type, string message)
     {
         if (!enabled) return;
+        var onMainThread = Environment.CurrentManagedThreadId == g_mainThread;
         lock (g_lock)
         {
             if (type is LogType.Error or LogType.Exception or LogType.Assert) errorCount++;
@@ -73,7 +85,38 @@ public static class Log
                 try { s.Write(type, message); }
                 catch (IOException) { }
             }
-            written?.Invoke(type, message);
+            if (!onMainThread)
+            {
+                g_fromOtherThreads.Enqueue((type, message));
+                g_queued = g_fromOtherThreads.Count;
+                return;
+            }
+        }
+        // Lines queued earlier by other threads come first, so listeners see them in the order they were written.
+        DeliverQueued();
+        written?.Invoke(type, message);
+    }
+
+    /// <summary>Hands the lines other threads wrote to the listeners; the frame loop calls it on the main thread.</summary>
+    internal static void DeliverQueued()
+    {
+        // A listener that logs while queued lines are handed out does not start a second delivery.
+        if (g_queued == 0 || g_delivery || Environment.CurrentManagedThreadId != g_mainThread) return;
+        lock (g_lock)
+        {
+            g_delivering.AddRange(g_fromOtherThreads);
+            g_fromOtherThreads.Clear();
+            g_queued = 0;
+        }
+        g_delivery = true;
+        try
+        {
+            foreach (var (type, message) in g_delivering) written?.Invoke(type, message);
+        }
+        finally
+        {
+            g_delivering.Clear();
+            g_delivery = false;
         }
     }
 
@@ -89,7 +132,7 @@ public static class Log
     /// <summary>Removes every sink and listener; for tests.</summary>
     public static void ClearSinks()
     {
-        lock (g_lock) { g_sinks.Clear(); written = null; }
+        lock (g_lock) { g_sinks.Clear(); written = null; g_fromOtherThreads.Clear(); g_queued = 0; }
     }
 
     internal static string Prefix(LogType type) => type switch

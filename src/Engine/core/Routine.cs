@@ -47,6 +47,8 @@ public sealed class Routine : IWaitCondition
     int m_waitFrame;
 
     internal readonly Behaviour owner;
+    /// <summary>Places in the scheduler's list and in the owner's routines (-1: none), so both removals are O(1).</summary>
+    internal int schedulerSlot = -1, ownerSlot = -1;
     public string? name { get; }
     public bool isDone { get; private set; }
     public bool keepWaiting => !isDone;
@@ -145,35 +147,74 @@ public sealed class Routine : IWaitCondition
     }
 }
 
-/// <summary>The frame loop's list of waiting routines.</summary>
+/// <summary>
+/// The frame loop's list of waiting routines. Each routine knows its slot, so adding and removing one costs
+/// the same with a hundred routines as with thousands; removal leaves a hole that the next run closes.
+/// </summary>
 internal static class RoutineScheduler
 {
-    static readonly List<Routine> g_waiting = new();
+    static readonly List<Routine?> g_waiting = new();
     static readonly List<Routine> g_batch = new();
+    static int g_holes;
+
+    internal static int waitingCount => g_waiting.Count - g_holes;
 
     public static void Add(Routine r)
     {
-        if (!g_waiting.Contains(r)) g_waiting.Add(r);
+        if (r.schedulerSlot >= 0) return;
+        r.schedulerSlot = g_waiting.Count;
+        g_waiting.Add(r);
     }
 
-    public static void Remove(Routine r) => g_waiting.Remove(r);
+    public static void Remove(Routine r)
+    {
+        var i = r.schedulerSlot;
+        if (i < 0) return;
+        g_waiting[i] = null;
+        r.schedulerSlot = -1;
+        g_holes++;
+    }
 
-    public static void Clear() { g_waiting.Clear(); g_batch.Clear(); }
+    public static void Clear()
+    {
+        foreach (var r in g_waiting) if (r != null) r.schedulerSlot = -1;
+        g_waiting.Clear();
+        g_batch.Clear();
+        g_holes = 0;
+    }
 
     /// <summary>Resumes the routines whose wait ended; endOfFrame picks the end-of-frame waiters instead.</summary>
     public static void Run(bool endOfFrame)
     {
         if (g_waiting.Count == 0) return;
+        // Every routine's readiness is judged before any of them runs, so one resumed now cannot make another
+        // ready in the same pass.
         g_batch.Clear();
-        foreach (var r in g_waiting)
-            if (endOfFrame ? r.waitsForEndOfFrame : r.ReadyInFrame()) g_batch.Add(r);
-        foreach (var r in g_batch)
+        for (var i = 0; i < g_waiting.Count; i++)
+            if (g_waiting[i] is { } r && (endOfFrame ? r.waitsForEndOfFrame : r.ReadyInFrame())) g_batch.Add(r);
+        for (var i = 0; i < g_batch.Count; i++)
         {
+            var r = g_batch[i];
             if (r.isDone) continue;
-            g_waiting.Remove(r);
+            Remove(r);
             try { r.Resume(); }
             catch (Exception e) { Log.Exception(e); }
         }
         g_batch.Clear();
+        Compact();
+    }
+
+    static void Compact()
+    {
+        if (g_holes == 0) return;
+        var w = 0;
+        for (var i = 0; i < g_waiting.Count; i++)
+        {
+            if (g_waiting[i] is not { } r) continue;
+            r.schedulerSlot = w;
+            g_waiting[w++] = r;
+        }
+        g_waiting.RemoveRange(w, g_waiting.Count - w);
+        g_holes = 0;
     }
 }

@@ -18,6 +18,9 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject() : this("New Object") { }
 
+    public SceneObject(string name) : this(name, Type.EmptyTypes) { }
+
+    [ScriptHidden]
     public SceneObject(string name, params Type[] components)
     {
         this.name = name;
@@ -129,8 +132,10 @@ public sealed class SceneObject : EngineObject
         m_components.Insert(0, t);
     }
 
+    [ScriptHidden]
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    [ScriptHidden]
     public Component AddComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object {name}.");
@@ -165,6 +170,7 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(string typeName) =>
         AddComponent(ComponentTypes.Find(typeName) ?? throw new ArgumentException($"No component type named {typeName}."));
 
+    [ScriptHidden]
     public T? GetComponent<T>() where T : class
     {
         for (var i = 0; i < m_components.Count; i++)
@@ -172,6 +178,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public Component? GetComponent(Type type)
     {
         for (var i = 0; i < m_components.Count; i++)
@@ -185,6 +192,7 @@ public sealed class SceneObject : EngineObject
         return type == null ? null : GetComponent(type);
     }
 
+    [ScriptHidden]
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -192,12 +200,14 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    [ScriptHidden]
     public Component[] GetComponents(Type type) =>
         m_components.Where(c => type.IsInstanceOfType(c) && !c.IsDestroyed).ToArray();
 
     /// <summary>Components of this object, including destroyed ones not yet removed; for the engine's own walks.</summary>
     internal List<Component> componentList => m_components;
 
+    [ScriptHidden]
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || activeInHierarchy)
@@ -213,6 +223,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public Component? GetComponentInChildren(Type type, bool includeInactive = false)
     {
         if (includeInactive || activeInHierarchy)
@@ -228,6 +239,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)
@@ -238,6 +250,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public Component? GetComponentInParent(Type type)
     {
         for (var t = transform; t != null; t = t.parent)
@@ -248,6 +261,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -255,6 +269,7 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    [ScriptHidden]
     public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
         GetComponentsInChildren<Component>(includeInactive).Where(type.IsInstanceOfType).ToArray();
 
@@ -272,6 +287,7 @@ public sealed class SceneObject : EngineObject
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> g_messageTargets = new();
 
     /// <summary>Calls the method of this name on every component of the object that has one.</summary>
+    [ScriptHidden]
     public void SendMessage(string method, object? arg = null)
     {
         foreach (var c in m_components.ToArray())
@@ -329,6 +345,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [ScriptHidden]
     public static T? FindObjectOfType<T>() where T : class
     {
         foreach (var scene in Scenes.all)
@@ -377,17 +394,34 @@ public static class ComponentTypes
     static readonly ConcurrentDictionary<string, Type> g_cache = new();
     static readonly ConcurrentDictionary<Assembly, bool> g_added = new();
 
+    // Names no assembly has, kept until the assemblies change, so a file full of one unknown type scans once.
+    // Bounded, as the names come from downloaded files.
+    static readonly ConcurrentDictionary<string, bool> g_misses = new();
+    const int MaxMisses = 4096;
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => g_misses.Clear();
+
     /// <summary>
     /// Makes the components of an assembly known even before anything in it has run, as a scene file may
     /// name them first (the program adds the layers it is built of).
     /// </summary>
-    public static void AddAssembly(Assembly assembly) => g_added[assembly] = true;
+    public static void AddAssembly(Assembly assembly)
+    {
+        g_added[assembly] = true;
+        g_misses.Clear();
+    }
 
     public static Type? Find(string typeName)
     {
         if (g_cache.TryGetValue(typeName, out var known)) return known;
+        if (g_misses.ContainsKey(typeName)) return null;
         var found = Scan(typeName);
         if (found != null) g_cache[typeName] = found;
+        else
+        {
+            if (g_misses.Count >= MaxMisses) g_misses.Clear();
+            g_misses[typeName] = true;
+        }
         return found;
     }
 

@@ -34,6 +34,7 @@ public static class Time
     static float g_deltaTime, g_unscaledDeltaTime;
     static bool g_inFixedStep;
 
+    [ScriptHidden]
     public static IClock clock { get; set; } = new RealClock();
 
     public static float time => (float)(g_inFixedStep ? g_fixedTime : g_time);

@@ -61,6 +61,9 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
+        // The regular solver's contact order follows hashes seeded per process; a repeatable run sorts it.
+        var mode = Application.repeatable ? SolveMode.Deterministic : SolveMode.Regular;
+        if (world.SolveMode != mode) world.SolveMode = mode;
         BeforeStep(dt);
         world.Step(dt, false);
         AfterStep();

@@ -39,6 +39,11 @@ public sealed class GameDescription
         {
             fault($"{file}: not valid JSON: {e.Message}");
         }
+        catch (InvalidOperationException e)
+        {
+            // A text that is not valid UTF-8 is found only when it is read.
+            fault($"{file}: holds a text that is not valid UTF-8: {e.Message}");
+        }
         return d;
     }
 

@@ -31,7 +31,7 @@ public sealed class HostLoopOptions
 }
 
 /// <summary>
-/// Runs frames at <see cref="Application.targetFrameRate"/> (or on a simulated clock) until the frame
+/// Runs frames at <see cref="Application.pacedFrameRate"/> (or on a simulated clock) until the frame
 /// budget is spent, the game quits or the window closes.
 /// </summary>
 public static class HostLoop
@@ -48,7 +48,7 @@ public static class HostLoop
         var count = 0;
         while (true)
         {
-            var frameSeconds = 1.0 / Math.Max(1, Application.targetFrameRate);
+            var frameSeconds = 1.0 / Application.pacedFrameRate;
             float dt;
             if (fixedDt is { } f) dt = f;
             else

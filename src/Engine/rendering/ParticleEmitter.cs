@@ -20,7 +20,7 @@ public sealed class ParticleEmitter : Renderer
 
     Particle[] m_particles = Array.Empty<Particle>();
     int m_count;
-    Random m_random = new();
+    Random m_random = Application.repeatable ? new(Application.RepeatableSeed) : new();
     readonly Mesh m_mesh = new() { name = "Particles" };
 
     public int burstCount { get; set; } = 12;

@@ -1,4 +1,8 @@
+using System.Numerics;
+
 namespace Engine.Scripting;
+
+using Engine.Maths;
 
 /// <summary>A Lua function the host can call. Errors come back as <see cref="LuaException"/> with the traceback.</summary>
 public sealed class LuaFunction : LuaReference
@@ -9,6 +13,7 @@ public sealed class LuaFunction : LuaReference
     public object?[] Call(params object?[] args)
     {
         var l = state.handle;
+        using var host = new HostScope(l);
         var top = LuaApi.lua_gettop(l);
         if (LuaApi.lua_checkstack(l, args.Length + 2) == 0) throw new LuaException("Too many arguments for a Lua call.");
         LuaApi.PushRef(l, state.handlerRef);
@@ -43,6 +48,8 @@ public ref struct LuaCall
         m_l = state.handle;
         m_base = LuaApi.lua_gettop(m_l);
         m_args = 0;
+        // A C function is given 20 free slots; deeper host stacks ask for room first.
+        if (m_base > 0) LuaApi.lua_checkstack(m_l, 20);
         LuaApi.PushRef(m_l, state.handlerRef);
         LuaApi.PushRef(m_l, reference);
     }
@@ -50,21 +57,59 @@ public ref struct LuaCall
     public LuaCall Push(double value) { LuaApi.lua_pushnumber(m_l, value); m_args++; return this; }
     public LuaCall Push(long value) { LuaApi.lua_pushinteger(m_l, value); m_args++; return this; }
     public LuaCall Push(bool value) { LuaApi.lua_pushboolean(m_l, value ? 1 : 0); m_args++; return this; }
-    public LuaCall Push(string? value) { LuaApi.PushString(m_l, value); m_args++; return this; }
-    public LuaCall PushValue(object? value) { m_state.PushValue(value); m_args++; return this; }
+
+    public LuaCall Push(string? value)
+    {
+        using (new HostScope(m_l)) LuaApi.PushString(m_l, value);
+        m_args++;
+        return this;
+    }
+
+    public LuaCall Push(byte[]? value)
+    {
+        using (new HostScope(m_l)) LuaStack.Push(m_l, value);
+        m_args++;
+        return this;
+    }
+
+    public LuaCall Push(Vector2 value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+    public LuaCall Push(Vector3 value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+    public LuaCall Push(Vector4 value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+    public LuaCall Push(Quaternion value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+    public LuaCall Push(Color value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+    public LuaCall Push(Color32 value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+    public LuaCall Push(Rect value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+    public LuaCall Push(Bounds value) { using (new HostScope(m_l)) LuaStack.Push(m_l, value); m_args++; return this; }
+
+    /// <summary>A host object as its userdata (the same one while Lua holds it), or nil.</summary>
+    public LuaCall PushObject(object? value)
+    {
+        using (new HostScope(m_l)) LuaStack.PushObject(m_l, value);
+        m_args++;
+        return this;
+    }
+
+    /// <summary>Any host value, converted as <see cref="LuaState"/> describes.</summary>
+    public LuaCall PushValue(object? value)
+    {
+        using (new HostScope(m_l)) m_state.PushValue(value);
+        m_args++;
+        return this;
+    }
 
     /// <summary>Runs the call and drops its results.</summary>
     public void Invoke()
     {
-        if (LuaApi.PCall(m_l, m_args, 0, m_base + 1) != 0) m_state.ThrowTop(m_base);
+        if (LuaState.ProtectedCall(m_l, m_args, 0, m_base + 1) != 0) m_state.ThrowTop(m_base);
         LuaApi.lua_settop(m_l, m_base);
     }
 
     /// <summary>Runs the call and returns its first result.</summary>
     public object? InvokeFirst()
     {
-        if (LuaApi.PCall(m_l, m_args, 1, m_base + 1) != 0) m_state.ThrowTop(m_base);
-        var result = m_state.ToObject(-1);
+        if (LuaState.ProtectedCall(m_l, m_args, 1, m_base + 1) != 0) m_state.ThrowTop(m_base);
+        object? result;
+        using (new HostScope(m_l)) result = m_state.ToObject(-1);
         LuaApi.lua_settop(m_l, m_base);
         return result;
     }

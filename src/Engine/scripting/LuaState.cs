@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using System.Reflection;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine.Scripting;
@@ -13,112 +14,121 @@ using Engine.Core;
 public delegate byte[]? LuaModuleLoader(ref string moduleName);
 
 /// <summary>
-/// A Lua 5.4 machine. Values cross as numbers, integers, texts, booleans, <see cref="LuaTable"/>,
-/// <see cref="LuaFunction"/> and host objects; Lua functions passed to host delegates become callbacks.
-/// Main thread only.
+/// A Lua 5.4 machine with the sandbox scripts run in. Values cross as numbers, integers, texts, booleans,
+/// <see cref="LuaTable"/>, <see cref="LuaFunction"/>, value tables (vectors, colours) and host objects of the
+/// registered types. Main thread only. A state that is dropped without <see cref="Dispose"/> is collected.
 /// </summary>
-public sealed unsafe class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
-    // Runs once per state: keeps what the host needs in locals before scripts can replace the globals,
-    // and takes the raw assembly loader away from scripts, which reach the host only through registered classes.
-    const string BootText = """
-        local hostlog = ...
-        local luanet, traceback, tostring, type, gmatch, insert, concat, select, searchers =
-            luanet, debug.traceback, tostring, type, string.gmatch, table.insert, table.concat, select, package.searchers
-        _ENV.luanet = nil
-        os.execute, io.popen = nil, nil
-        -- print writes plain lines to the engine log, like the host's own.
-        function print(...)
-            local parts = {}
-            for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
-            hostlog(concat(parts, '\t'))
-        end
-        local function handler(e)
-            if type(e) ~= 'string' then e = tostring(e) end
-            return traceback(e, 2)
-        end
-        local function getpath(t, path)
-            for key in gmatch(path, '[^%.]+') do
-                local kind = type(t)
-                if kind ~= 'table' and kind ~= 'userdata' then return nil end
-                t = t[key]
-            end
-            return t
-        end
-        local function setpath(t, path, value)
-            local last
-            for key in gmatch(path, '[^%.]+') do
-                if last ~= nil then
-                    local next = t[last]
-                    if next == nil then next = {}; t[last] = next
-                    elseif type(next) ~= 'table' and type(next) ~= 'userdata' then
-                        error("'" .. last .. "' in '" .. path .. "' is a " .. type(next) .. ", not a table", 0)
-                    end
-                    t = next
-                end
-                last = key
-            end
-            if last == nil then error("empty path", 0) end
-            t[last] = value
-        end
-        local function importclass(assembly, name)
-            luanet.load_assembly(assembly)
-            local proxy = luanet.import_type(name)
-            if proxy == nil then error('no script-visible type ' .. name, 0) end
-            return proxy
-        end
-        local function classtable(proxy, fast)
-            return setmetatable(fast, {
-                __index = proxy, __newindex = proxy,
-                __call = function(_, ...) return proxy(...) end,
-                __tostring = function() return tostring(proxy) end })
-        end
-        local function addsearcher(f) insert(searchers, 2, f) end
-        return handler, getpath, setpath, importclass, classtable, addsearcher
-        """;
+    static readonly string g_bootText = ReadBootText();
 
-    static readonly int g_printSlot = NativeFunctions.Add(new LogLine());
-
-    readonly NLua.Lua m_lua;
-    readonly IntPtr m_l;
-    readonly int m_handler, m_getPath, m_setPath, m_importClass, m_classTable, m_addSearcher;
+    IntPtr m_l;
+    readonly StateData* m_data;
+    GCHandle m_self;
+    readonly int m_handler, m_getPath, m_setPath, m_addSearcher, m_wrap, m_instanceMeta, m_classMeta;
     readonly ConcurrentQueue<int> m_released = new();
-    readonly List<int> m_nativeSlots = new();
+    readonly List<LuaModuleLoader> m_loaders = new();
     readonly LuaTable m_globals;
-    bool m_disposed;
 
     public LuaState()
     {
-        m_lua = new NLua.Lua { UseTraceback = true };
-        // Texts cross as UTF-8 (the reflection binding would otherwise read and write them as ASCII).
-        m_lua.State.Encoding = Encoding.UTF8;
-        m_l = m_lua.State.Handle;
-        var top = LuaApi.lua_gettop(m_l);
-        var text = Encoding.UTF8.GetBytes(BootText);
-        if (Load(text, "host") != 0) throw new LuaException("The Lua state could not start: " + LuaApi.ToText(m_l, -1));
-        NativeFunctions.Push(m_l, g_printSlot);
-        if (LuaApi.PCall(m_l, 1, 6, 0) != 0)
-            throw new LuaException("The Lua state could not start: " + LuaApi.ToText(m_l, -1));
-        m_addSearcher = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
-        m_classTable = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
-        m_importClass = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
-        m_setPath = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
-        m_getPath = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
-        m_handler = LuaApi.luaL_ref(m_l, LuaApi.RegistryIndex);
-        LuaApi.lua_settop(m_l, top);
-        LuaApi.lua_rawgeti(m_l, LuaApi.RegistryIndex, 2); // LUA_RIDX_GLOBALS
-        m_globals = (LuaTable)TakeTop()!;
+        m_data = (StateData*)NativeMemory.AllocZeroed((nuint)sizeof(StateData));
+        m_data->host = 1;
+        m_self = GCHandle.Alloc(this, GCHandleType.Weak);
+        m_data->state = GCHandle.ToIntPtr(m_self);
+        m_l = LuaApi.lua_newstate(LuaMemory.allocator, m_data);
+        if (m_l == IntPtr.Zero) throw new OutOfMemoryException("The Lua state could not be created.");
+        LuaApi.ExtraSpace(m_l) = (IntPtr)m_data;
+        timeLimitSeconds = 10;
+
+        var l = m_l;
+        LuaApi.luaL_openlibs(l);
+        InitObjects();
+        var top = LuaApi.lua_gettop(l);
+        if (Load(l, Encoding.UTF8.GetBytes(g_bootText), "=host") != 0)
+            throw new LuaException("The Lua state could not start: " + LuaApi.ToText(l, -1));
+        PushHostFunctions();
+        if (ProtectedCall(l, 1, 1, 0) != 0) throw new LuaException("The Lua state could not start: " + LuaApi.ToText(l, -1));
+        m_handler = TakeField(l, "handler");
+        m_getPath = TakeField(l, "getpath");
+        m_setPath = TakeField(l, "setpath");
+        m_addSearcher = TakeField(l, "addsearcher");
+        m_wrap = TakeField(l, "wrap");
+        m_instanceMeta = TakeField(l, "instancemeta");
+        m_classMeta = TakeField(l, "classmeta");
+        InitValues(TakeField(l, "values"));
+        LuaApi.lua_settop(l, top);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RegistryGlobals);
+        m_globals = new LuaTable(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
+    }
+
+    static string ReadBootText()
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Engine.Scripting.Boot.lua")
+            ?? throw new InvalidOperationException("The Lua boot script is missing from the engine.");
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Takes the helper table's field into a registry reference; the table stays on top.</summary>
+    static int TakeField(IntPtr l, string name)
+    {
+        PushKey(l, name);
+        LuaApi.lua_rawget(l, -2);
+        return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+    }
+
+    static void PushKey(IntPtr l, string key)
+    {
+        Span<byte> buffer = stackalloc byte[Encoding.UTF8.GetMaxByteCount(key.Length)];
+        var n = Encoding.UTF8.GetBytes(key, buffer);
+        LuaApi.PushBytes(l, buffer[..n]);
     }
 
     /// <summary>The global table.</summary>
     public LuaTable globals => m_globals;
 
-    internal IntPtr handle { get { ThrowIfDisposed(); return m_l; } }
+    /// <summary>Seconds a call from the host into Lua may run before it is stopped with an error; 0 for no limit.</summary>
+    public double timeLimitSeconds
+    {
+        get => m_data->timeLimit / (double)Stopwatch.Frequency;
+        set => m_data->timeLimit = value <= 0 ? 0 : (long)(value * Stopwatch.Frequency);
+    }
+
+    /// <summary>Bytes the Lua heap may grow to while Lua code runs; past it allocation fails with Lua's own error. 0 for none.</summary>
+    public long memoryLimitBytes
+    {
+        get => m_data->limit;
+        set => m_data->limit = Math.Max(0, value);
+    }
+
+    /// <summary>Kilobytes in use by Lua.</summary>
+    public int memoryKb => (int)(m_data->used / 1024);
+
+    internal IntPtr handle
+    {
+        get
+        {
+            if (m_l == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "The Lua state was closed.");
+            return m_l;
+        }
+    }
+
     internal int handlerRef => m_handler;
+    internal int getPathRef => m_getPath;
+    internal int setPathRef => m_setPath;
+
+    /// <summary>The state a native callback runs in, or null while it is being collected.</summary>
+    internal static LuaState? From(IntPtr l)
+    {
+        var h = StateData.Of(l)->state;
+        return h == IntPtr.Zero ? null : GCHandle.FromIntPtr(h).Target as LuaState;
+    }
 
     public LuaTable NewTable()
     {
         var l = handle;
+        using var host = new HostScope(l);
         LuaApi.lua_createtable(l, 0, 0);
         return new LuaTable(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
     }
@@ -129,9 +139,10 @@ public sealed unsafe class LuaState : IDisposable
     public object?[] Run(byte[] text, string chunkName, LuaTable? env = null)
     {
         var l = handle;
+        using var host = new HostScope(l);
         var top = LuaApi.lua_gettop(l);
         LuaApi.PushRef(l, m_handler);
-        if (Load(text, chunkName) != 0) ThrowTop(top);
+        if (Load(l, text, "@" + chunkName) != 0) ThrowTop(top);
         if (env != null)
         {
             PushValue(env);
@@ -140,105 +151,97 @@ public sealed unsafe class LuaState : IDisposable
         return CallPrepared(top, 0);
     }
 
-    /// <summary>Adds a searcher for <c>require</c> that runs before Lua's file searchers.</summary>
+    /// <summary>Adds a searcher for <c>require</c> that runs before any other but the preload table.</summary>
     public void AddModuleLoader(LuaModuleLoader loader)
     {
         var l = handle;
-        var slot = NativeFunctions.Add(new ModuleSearcher(loader));
-        m_nativeSlots.Add(slot);
+        using var host = new HostScope(l);
+        m_loaders.Add(loader);
         var top = LuaApi.lua_gettop(l);
         LuaApi.PushRef(l, m_handler);
         LuaApi.PushRef(l, m_addSearcher);
-        NativeFunctions.Push(l, slot);
+        LuaApi.lua_pushinteger(l, m_loaders.Count - 1);
+        LuaApi.lua_pushcclosure(l, &HostFunctions.Searcher, 1);
         CallPrepared(top, 1);
-    }
-
-    /// <summary>
-    /// Makes a host class or enumeration reachable from Lua at <paramref name="path"/> of the globals.
-    /// Public static methods with plain signatures become native Lua functions; every other member goes
-    /// through the reflection binding.
-    /// </summary>
-    public void Register(string path, Type type)
-    {
-        var l = handle;
-        var top = LuaApi.lua_gettop(l);
-        LuaApi.PushRef(l, m_handler);
-        LuaApi.PushRef(l, m_importClass);
-        LuaApi.PushString(l, type.Assembly.GetName().Name);
-        LuaApi.PushString(l, type.FullName);
-        if (LuaApi.PCall(l, 2, 1, top + 1) != 0) ThrowTop(top);
-        var fast = type.IsEnum ? Array.Empty<(string name, int slot)>() : NativeMethods.FastStatics(type);
-        if (fast.Length > 0)
-        {
-            // classtable(proxy, { fast members }): the table answers the fast members, the proxy the rest.
-            LuaApi.PushRef(l, m_classTable);
-            LuaApi.lua_rotate(l, top + 2, 1);
-            LuaApi.lua_createtable(l, 0, fast.Length);
-            Span<byte> key = stackalloc byte[256];
-            foreach (var (name, slot) in fast)
-            {
-                NativeFunctions.Push(l, slot);
-                LuaApi.Utf8Z(name, key);
-                fixed (byte* k = key) LuaApi.lua_setfield(l, -2, k);
-            }
-            if (LuaApi.PCall(l, 2, 1, top + 1) != 0) ThrowTop(top);
-        }
-        LuaApi.PushRef(l, m_setPath);
-        PushValue(m_globals);
-        LuaApi.PushString(l, path);
-        LuaApi.lua_rotate(l, top + 2, -1);
-        if (LuaApi.PCall(l, 3, 0, top + 1) != 0) ThrowTop(top);
-        LuaApi.lua_settop(l, top);
     }
 
     /// <summary>Runs one step of the incremental garbage collector and releases dropped host handles.</summary>
     public void CollectStep()
     {
+        var l = handle;
+        using var host = new HostScope(l);
         ReleaseDropped();
-        m_lua.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        LuaApi.lua_gc(l, LuaApi.GcStep, 0);
     }
 
-    /// <summary>Kilobytes in use by Lua.</summary>
-    public int memoryKb => m_lua.State.GarbageCollector(KeraLua.LuaGC.Count, 0);
+    /// <summary>A full collection: every unreachable Lua value and the host objects only Lua held go.</summary>
+    public void CollectAll()
+    {
+        var l = handle;
+        using var host = new HostScope(l);
+        ReleaseDropped();
+        LuaApi.lua_gc(l, LuaApi.GcCollect, 0);
+    }
 
     public void Dispose()
     {
-        if (m_disposed) return;
-        m_disposed = true;
-        foreach (var slot in m_nativeSlots) NativeFunctions.Remove(slot);
-        m_nativeSlots.Clear();
-        m_lua.Dispose();
+        Close();
+        GC.SuppressFinalize(this);
     }
 
-    internal bool disposed => m_disposed;
+    // A state nobody holds any more is closed here; its native callbacks see no state and do nothing.
+    ~LuaState() => Close();
 
-    void ThrowIfDisposed()
+    void Close()
     {
-        if (m_disposed) throw new ObjectDisposedException(nameof(LuaState), "The Lua state was closed.");
+        if (m_l == IntPtr.Zero) return;
+        var l = m_l;
+        m_l = IntPtr.Zero;
+        m_data->state = IntPtr.Zero;
+        m_data->host = 1;
+        LuaApi.lua_close(l);
+        if (m_self.IsAllocated) m_self.Free();
+        NativeMemory.Free(m_data);
+        CloseObjects();
     }
 
-    // ---- helpers shared with tables and functions ----
+    internal bool disposed => m_l == IntPtr.Zero;
 
-    int Load(byte[] text, string chunkName) => Load(m_l, text, chunkName);
+    // ---- calls ----
 
     internal static int Load(IntPtr l, byte[] text, string chunkName)
     {
         // Text only: precompiled chunks from a bundle could crash the machine.
-        Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 2];
-        name[0] = (byte)'@';
-        var n = Encoding.UTF8.GetBytes(chunkName, name[1..]);
-        name[n + 1] = 0;
+        Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1];
+        var n = Encoding.UTF8.GetBytes(chunkName, name);
+        name[n] = 0;
         byte* mode = stackalloc byte[] { (byte)'t', 0 };
         fixed (byte* p = text)
         fixed (byte* c = name)
             return LuaApi.luaL_loadbufferx(l, p, (nuint)text.Length, c, mode);
     }
 
+    /// <summary>
+    /// A protected call from the host: Lua code runs with the heap limit in force, and the first call from an idle
+    /// state starts the time limit's clock.
+    /// </summary>
+    internal static int ProtectedCall(IntPtr l, int args, int results, int handler)
+    {
+        var d = StateData.Of(l);
+        var host = d->host;
+        d->host = 0;
+        if (d->callDepth++ == 0) d->callSerial++;
+        var status = LuaApi.PCall(l, args, results, handler);
+        d->callDepth--;
+        d->host = host;
+        return status;
+    }
+
     /// <summary>Calls the function above the handler at <paramref name="top"/>+1 with the values pushed after it.</summary>
     internal object?[] CallPrepared(int top, int args)
     {
         var l = m_l;
-        if (LuaApi.PCall(l, args, LuaApi.MultipleResults, top + 1) != 0) ThrowTop(top);
+        if (ProtectedCall(l, args, LuaApi.MultipleResults, top + 1) != 0) ThrowTop(top);
         var count = LuaApi.lua_gettop(l) - top - 1;
         var results = count == 0 ? Array.Empty<object?>() : new object?[count];
         for (var i = 0; i < count; i++) results[i] = ToObject(top + 2 + i);
@@ -254,129 +257,55 @@ public sealed unsafe class LuaState : IDisposable
         throw new LuaException(message);
     }
 
-    internal int getPathRef => m_getPath;
-    internal int setPathRef => m_setPath;
-
-    internal void PushValue(object? value)
+    /// <summary>Makes a Lua closure that raises the native function's failures: the function is on top and is replaced.</summary>
+    internal void Wrap(int arity, int results)
     {
         var l = m_l;
-        switch (value)
-        {
-            case null: LuaApi.lua_pushnil(l); break;
-            case LuaReference r:
-                if (r.state != this) throw new ArgumentException("A Lua value of one state cannot be used in another.");
-                LuaApi.PushRef(l, r.reference);
-                break;
-            case bool b: LuaApi.lua_pushboolean(l, b ? 1 : 0); break;
-            case string s: LuaApi.PushString(l, s); break;
-            case double d: LuaApi.lua_pushnumber(l, d); break;
-            case float f: LuaApi.lua_pushnumber(l, f); break;
-            case int i: LuaApi.lua_pushinteger(l, i); break;
-            case long n: LuaApi.lua_pushinteger(l, n); break;
-            case short n: LuaApi.lua_pushinteger(l, n); break;
-            case byte n: LuaApi.lua_pushinteger(l, n); break;
-            case uint n: LuaApi.lua_pushinteger(l, n); break;
-            default: m_lua.Push(value); break;
-        }
-    }
-
-    internal object? ToObject(int index)
-    {
-        var l = m_l;
-        switch (LuaApi.lua_type(l, index))
-        {
-            case LuaApi.TypeBoolean: return LuaApi.lua_toboolean(l, index) != 0;
-            case LuaApi.TypeNumber:
-                return LuaApi.lua_isinteger(l, index) != 0 ? (object)LuaApi.lua_tointegerx(l, index, null) : LuaApi.lua_tonumberx(l, index, null);
-            case LuaApi.TypeString: return LuaApi.ToText(l, index);
-            case LuaApi.TypeTable:
-                LuaApi.lua_pushvalue(l, index);
-                return new LuaTable(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
-            case LuaApi.TypeFunction:
-                LuaApi.lua_pushvalue(l, index);
-                return new LuaFunction(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
-            case LuaApi.TypeUserData:
-            case LuaApi.TypeLightUserData:
-                LuaApi.lua_pushvalue(l, index);
-                return m_lua.Pop();
-            default: return null;
-        }
-    }
-
-    /// <summary>Converts and pops the top value.</summary>
-    internal object? TakeTop()
-    {
-        var value = ToObject(-1);
-        LuaApi.Pop(m_l, 1);
-        return value;
+        var top = LuaApi.lua_gettop(l) - 1;
+        LuaApi.PushRef(l, m_handler);
+        LuaApi.PushRef(l, m_wrap);
+        LuaApi.lua_pushvalue(l, top + 1);
+        LuaApi.lua_pushinteger(l, arity);
+        LuaApi.lua_pushinteger(l, results);
+        if (ProtectedCall(l, 3, 1, top + 2) != 0) ThrowTop(top);
+        LuaApi.lua_copy(l, -1, top + 1);
+        LuaApi.lua_settop(l, top + 1);
     }
 
     internal void ReleaseLater(int reference) => m_released.Enqueue(reference);
 
     internal void Release(int reference)
     {
-        if (m_disposed) return;
+        if (m_l == IntPtr.Zero) return;
+        using var host = new HostScope(m_l);
         LuaApi.luaL_unref(m_l, LuaApi.RegistryIndex, reference);
     }
 
     void ReleaseDropped()
     {
-        while (m_released.TryDequeue(out var r)) Release(r);
+        while (m_released.TryDequeue(out var r)) LuaApi.luaL_unref(m_l, LuaApi.RegistryIndex, r);
     }
 
-    /// <summary>Turns a Lua table that reached a host member as a plain object into a <see cref="LuaTable"/>.</summary>
-    public LuaTable? AsTable(object? value)
+    internal LuaModuleLoader Loader(int index) => m_loaders[index];
+
+    /// <summary>The boot script's argument: the failure marker and the state's own native functions.</summary>
+    void PushHostFunctions()
     {
-        if (value is LuaTable t) return t;
-        if (value is not NLua.LuaTable raw) return null;
-        m_lua.Push(raw);
-        return TakeTop() as LuaTable;
+        var l = m_l;
+        LuaApi.lua_createtable(l, 0, 5);
+        PushKey(l, "FAIL");
+        LuaApi.lua_pushlightuserdata(l, LuaStack.FailMarker);
+        LuaApi.lua_rawset(l, -3);
+        AddFunction(l, "log", &HostFunctions.WriteLog);
+        AddFunction(l, "quit", &HostFunctions.Quit);
+        AddFunction(l, "file", &HostFunctions.CheckFile);
+        AddFunction(l, "check", &HostFunctions.CheckTime);
     }
 
-    /// <summary>Turns a Lua function that reached a host member as a plain object into a <see cref="LuaFunction"/>.</summary>
-    public LuaFunction? AsFunction(object? value)
+    static void AddFunction(IntPtr l, string name, delegate* unmanaged<IntPtr, int> function)
     {
-        if (value is LuaFunction f) return f;
-        if (value is not NLua.LuaFunction raw) return null;
-        m_lua.Push(raw);
-        return TakeTop() as LuaFunction;
-    }
-
-    internal NLua.LuaTable ToNLuaTable(LuaTable table)
-    {
-        LuaApi.PushRef(m_l, table.reference);
-        return (NLua.LuaTable)m_lua.Pop();
-    }
-
-    sealed class LogLine() : NativeBinding("print")
-    {
-        public override int Invoke(IntPtr l)
-        {
-            Log.Info(LuaApi.ToText(l, 1) ?? "");
-            return 0;
-        }
-    }
-
-    sealed class ModuleSearcher : NativeBinding
-    {
-        readonly LuaModuleLoader m_loader;
-
-        public ModuleSearcher(LuaModuleLoader loader) : base("module loader") => m_loader = loader;
-
-        public override int Invoke(IntPtr l)
-        {
-            var requested = LuaApi.ToText(l, 1) ?? throw new LuaRaise("module name expected");
-            var name = requested;
-            var text = m_loader(ref name);
-            if (text == null)
-            {
-                LuaApi.PushString(l, $"no module '{requested}' in the bundles");
-                return 1;
-            }
-            if (Load(l, text, name) != 0)
-                throw new LuaRaise($"error loading module '{requested}' from the bundles:\n\t{LuaApi.ToText(l, -1)}");
-            LuaApi.PushString(l, name);
-            return 2;
-        }
+        PushKey(l, name);
+        LuaApi.lua_pushcclosure(l, function, 0);
+        LuaApi.lua_rawset(l, -3);
     }
 }

@@ -4,22 +4,21 @@ namespace Engine.Scripting;
 /// A Lua table. Keys given as text are dotted paths ("a.b.c" names nested tables); reads go through
 /// metatables like a script's would.
 /// </summary>
-public sealed class LuaTable : LuaReference, NLua.ILuaGeneratedType
+public sealed class LuaTable : LuaReference
 {
-    NLua.LuaTable? m_forReflection;
-
     internal LuaTable(LuaState state, int reference) : base(state, reference) { }
 
     /// <summary>The value at a dotted path; null when a step is missing or not indexable.</summary>
     public object? Get(string path)
     {
         var l = state.handle;
+        using var host = new HostScope(l);
         var top = LuaApi.lua_gettop(l);
         LuaApi.PushRef(l, state.handlerRef);
         LuaApi.PushRef(l, state.getPathRef);
         LuaApi.PushRef(l, reference);
         LuaApi.PushString(l, path);
-        if (LuaApi.PCall(l, 2, 1, top + 1) != 0) state.ThrowTop(top);
+        if (LuaState.ProtectedCall(l, 2, 1, top + 1) != 0) state.ThrowTop(top);
         var value = state.ToObject(-1);
         LuaApi.lua_settop(l, top);
         return value;
@@ -29,13 +28,14 @@ public sealed class LuaTable : LuaReference, NLua.ILuaGeneratedType
     public void Set(string path, object? value)
     {
         var l = state.handle;
+        using var host = new HostScope(l);
         var top = LuaApi.lua_gettop(l);
         LuaApi.PushRef(l, state.handlerRef);
         LuaApi.PushRef(l, state.setPathRef);
         LuaApi.PushRef(l, reference);
         LuaApi.PushString(l, path);
         state.PushValue(value);
-        if (LuaApi.PCall(l, 3, 0, top + 1) != 0) state.ThrowTop(top);
+        if (LuaState.ProtectedCall(l, 3, 0, top + 1) != 0) state.ThrowTop(top);
         LuaApi.lua_settop(l, top);
     }
 
@@ -54,6 +54,7 @@ public sealed class LuaTable : LuaReference, NLua.ILuaGeneratedType
         get
         {
             var l = state.handle;
+            using var host = new HostScope(l);
             LuaApi.PushRef(l, reference);
             LuaApi.lua_rawgeti(l, -1, index);
             var value = state.ToObject(-1);
@@ -67,6 +68,7 @@ public sealed class LuaTable : LuaReference, NLua.ILuaGeneratedType
         get
         {
             var l = state.handle;
+            using var host = new HostScope(l);
             LuaApi.PushRef(l, reference);
             var found = LuaApi.lua_getmetatable(l, -1) != 0;
             var result = found ? state.TakeTop() as LuaTable : null;
@@ -76,6 +78,7 @@ public sealed class LuaTable : LuaReference, NLua.ILuaGeneratedType
         set
         {
             var l = state.handle;
+            using var host = new HostScope(l);
             LuaApi.PushRef(l, reference);
             state.PushValue(value);
             LuaApi.lua_setmetatable(l, -2);
@@ -87,12 +90,12 @@ public sealed class LuaTable : LuaReference, NLua.ILuaGeneratedType
     public List<KeyValuePair<object, object?>> Pairs()
     {
         var l = state.handle;
+        using var host = new HostScope(l);
         var list = new List<KeyValuePair<object, object?>>();
         LuaApi.PushRef(l, reference);
         LuaApi.lua_pushnil(l);
         while (LuaApi.lua_next(l, -2) != 0)
         {
-            // Converting a number key to text in place would confuse lua_next, so keys are read before values.
             var key = state.ToObject(-2)!;
             list.Add(new(key, state.ToObject(-1)));
             LuaApi.Pop(l, 1);
@@ -100,9 +103,6 @@ public sealed class LuaTable : LuaReference, NLua.ILuaGeneratedType
         LuaApi.Pop(l, 1);
         return list;
     }
-
-    // Lets the reflection binding hand this table back to Lua as the table itself.
-    NLua.LuaTable NLua.ILuaGeneratedType.LuaInterfaceGetLuaTable() => m_forReflection ??= state.ToNLuaTable(this);
 
     public override string ToString() => "table";
 }

@@ -209,6 +209,8 @@ public sealed class Font : EngineObject
 
     // ---- atlas-changed notification ----
 
+    internal int userCount => m_users.Count;
+
     internal void AddUser(IFontUser t) { if (!m_users.Contains(t)) m_users.Add(t); }
     internal void RemoveUser(IFontUser t) => m_users.Remove(t);
 

@@ -65,8 +65,9 @@ public abstract class Tween
     internal bool m_initialized;
     internal bool m_complete;
     internal bool m_delayComplete;
-    internal float m_elapsedDelay;
-    internal float m_fullPosition;
+    // The timeline is kept in double precision: an endless tween still keeps time after days of frames.
+    internal double m_elapsedDelay;
+    internal double m_fullPosition;
     internal int m_completedLoops;
     internal float m_position;
     /// <summary>The sequence this tween belongs to; such a tween is driven by it, never by the runner.</summary>
@@ -90,7 +91,7 @@ public abstract class Tween
     /// <summary>Elapsed time over all loops, without the delay. Setting it jumps there.</summary>
     public float fullPosition
     {
-        get => m_fullPosition;
+        get => (float)m_fullPosition;
         set => Goto(value, m_playing);
     }
 
@@ -108,13 +109,13 @@ public abstract class Tween
     public float Duration(bool includeLoops = true) =>
         !includeLoops ? m_duration : m_loops < 0 ? float.PositiveInfinity : m_duration * m_loops;
 
-    public float Elapsed(bool includeLoops = true) => includeLoops ? m_fullPosition : m_position;
+    public float Elapsed(bool includeLoops = true) => includeLoops ? (float)m_fullPosition : m_position;
 
     public float ElapsedPercentage(bool includeLoops = true)
     {
         if (!includeLoops || m_loops < 0) return m_duration <= 0 ? (m_complete ? 1f : 0f) : m_position / m_duration;
         var total = m_duration * m_loops;
-        return total <= 0 ? (m_complete ? 1f : 0f) : m_fullPosition / total;
+        return total <= 0 ? (m_complete ? 1f : 0f) : (float)(m_fullPosition / total);
     }
 
     /// <summary>Progress through the current loop as seen on screen: a yoyo's way back counts down.</summary>
@@ -261,7 +262,7 @@ public abstract class Tween
             if (m_backwards) return;
             m_elapsedDelay += dt;
             if (m_elapsedDelay < m_delay) return;
-            dt = m_elapsedDelay - m_delay;
+            dt = (float)(m_elapsedDelay - m_delay);
             m_elapsedDelay = m_delay;
             m_delayComplete = true;
         }
@@ -269,7 +270,7 @@ public abstract class Tween
         if (!(m_started && m_initialized) && !EnsureStarted()) return;
         var full = m_fullPosition + (m_backwards ? -dt : dt);
         // The common step stays inside the current loop: no loop, completion or rewind bookkeeping.
-        var pos = full - m_completedLoops * m_duration;
+        var pos = (float)(full - m_completedLoops * (double)m_duration);
         if (pos > 0f && pos < m_duration)
         {
             m_fullPosition = full;
@@ -311,11 +312,11 @@ public abstract class Tween
     int LoopIndex() => m_loops > 0 && m_completedLoops >= m_loops ? m_loops - 1 : m_completedLoops;
 
     /// <summary>Moves to <paramref name="full"/> seconds over all loops and shows it; fires the loop and completion callbacks.</summary>
-    internal void GotoFull(float full, bool fireCallbacks)
+    internal void GotoFull(double full, bool fireCallbacks)
     {
         var finite = m_loops > 0;
-        var total = finite ? m_duration * m_loops : float.PositiveInfinity;
-        if (full < 0f) full = 0f;
+        var total = finite ? (double)m_duration * m_loops : double.PositiveInfinity;
+        if (full < 0) full = 0;
         if (full > total) full = total;
         var prevLoops = m_completedLoops;
         int loopsDone;
@@ -328,8 +329,8 @@ public abstract class Tween
         }
         else
         {
-            loopsDone = (int)(full / m_duration);
-            pos = full - loopsDone * m_duration;
+            loopsDone = (int)Math.Min(int.MaxValue, full / m_duration);
+            pos = (float)(full - loopsDone * (double)m_duration);
             if (finite && loopsDone >= m_loops) { loopsDone = m_loops; pos = m_duration; }
         }
 

@@ -3,8 +3,9 @@ namespace Engine.Tweening;
 using Engine.Core;
 
 /// <summary>
-/// The live top-level tweens of one update kind, advanced in list order. Tweens killed while the list is
-/// being walked leave a hole that is closed after the walk; tweens added meanwhile wait for the next walk.
+/// The live top-level tweens of one update kind, advanced in list order. A killed tween leaves a hole, closed
+/// after the next walk (or once holes make up half the list), so a kill costs the same at any list length;
+/// tweens added during a walk wait for the next one.
 /// </summary>
 sealed class TweenList
 {
@@ -18,6 +19,7 @@ sealed class TweenList
 
     public void Add(Tween t)
     {
+        if (m_count == m_items.Length && !m_walking) Compact();
         if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
         t.m_runnerIndex = m_count;
         m_items[m_count++] = t;
@@ -30,7 +32,7 @@ sealed class TweenList
         if (i < 0 || i >= m_count || m_items[i] != t) return;
         m_items[i] = null;
         m_holes++;
-        if (!m_walking) Compact();
+        if (!m_walking && m_holes > m_count / 2) Compact();
     }
 
     public void Walk(float scaledDt, float unscaledDt)

@@ -20,7 +20,7 @@ public static class Tweens
     public static bool defaultAutoKill { get; set; } = true;
     /// <summary>Off by default: a recycled tween is a new tween behind old references.</summary>
     public static bool defaultRecyclable { get; set; }
-    /// <summary>Source of the randomness of shakes and scrambled text; replace it for repeatable runs.</summary>
+    /// <summary>Source of the randomness of shakes and scrambled text; seeded in repeatable runs.</summary>
     public static Random random { get; set; } = new();
 
     /// <summary>Top-level tweens alive now (tweens inside sequences count with their sequence).</summary>
@@ -51,7 +51,7 @@ public static class Tweens
         defaultAutoPlay = true;
         defaultAutoKill = true;
         defaultRecyclable = false;
-        random = new Random();
+        random = Application.repeatable ? new Random(Application.RepeatableSeed) : new Random();
     }
 
     // ---- creation ----

@@ -87,7 +87,14 @@ internal static class CanvasRendering
             slot.batch.localToWorld = cam == null ? Matrix4x4.Identity : root.transform.localToWorldMatrix;
             foreach (var g in unit.graphics) Add(slot.batch, g, worldToSpace);
         }
-        foreach (var s in g_slots) s.batch.enabled = s.used;
+        // A batch nothing filled belongs to a canvas that was destroyed, hidden or moved to another sorting
+        // order: it goes with its mesh, so windows opened and closed all day leave nothing behind.
+        for (var i = g_slots.Count - 1; i >= 0; i--)
+        {
+            if (g_slots[i].used) continue;
+            g_slots[i].batch.Dispose();
+            g_slots.RemoveAt(i);
+        }
     }
 
     static Slot SlotFor(Canvas root, int sortingOrder, int layer)

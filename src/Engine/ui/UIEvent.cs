@@ -14,6 +14,7 @@ public abstract class UIEventBase : IPersistentEvent
     readonly List<(EngineObject target, string name, MethodInfo method)> m_persistent = new();
 
     /// <summary>Adds a call of <paramref name="methodName"/> on <paramref name="target"/> (a component); the method takes no argument or the event's arguments.</summary>
+    [ScriptHidden]
     public void AddPersistentListener(EngineObject target, string methodName)
     {
         var m = FindMethod(target.GetType(), methodName)

@@ -50,6 +50,10 @@ internal static class UIUpdate
 
     public static void RemoveCanvas(Canvas c) => g_canvases.Remove(c);
 
+    /// <summary>Enabled canvases and queued work; for tests that look for leaks.</summary>
+    internal static (int canvases, int graphicsQueued, int layoutsQueued, int fades) counts =>
+        (g_canvases.Count, g_graphicQueue.Count, g_layoutQueue.Count, g_fades.Count);
+
     public static void QueueGraphic(Graphic g)
     {
         if (g.queued) return;

@@ -16,8 +16,18 @@ public sealed class AssetManager : ComponentSingleton<AssetManager>
     readonly List<EngineAsyncAsset> m_temp = new();
     readonly List<AsyncAsset> m_asyncComplete = new(32);
     readonly List<AsyncAsset> m_asyncLoading = new(8);
-    // Urls whose dependencies are being resolved right now, to catch dependency circles.
-    readonly List<string> m_resolving = new();
+    // The bundles whose dependencies are being resolved right now, innermost last, and their urls to catch
+    // dependency circles. An explicit stack rather than recursion: a long chain must not overflow the thread's.
+    readonly List<Resolving> m_resolving = new();
+    readonly HashSet<string> m_resolvingUrls = new();
+
+    sealed class Resolving(string url, BundleAsset loader, List<string> dependencies)
+    {
+        public readonly string url = url;
+        public readonly BundleAsset loader = loader;
+        public readonly List<string> dependencies = dependencies;
+        public int next;
+    }
     bool m_isAllowLoad = true;
     int m_maxLoader = 1;
     int m_currentMaxLoader;
@@ -31,7 +41,9 @@ public sealed class AssetManager : ComponentSingleton<AssetManager>
     // ---- built-in resources (no bookkeeping) ----
 
     public EngineObject? ResourceLoad(string path) => Resources.Load(path);
+    [ScriptHidden]
     public T? ResourceLoad<T>(string path) where T : EngineObject => Resources.Load<T>(path);
+    [ScriptHidden]
     public EngineObject? ResourceLoad(string path, Type type) => Resources.Load(path, type);
 
     // ---- loaders ----
@@ -43,33 +55,64 @@ public sealed class AssetManager : ComponentSingleton<AssetManager>
     public EngineAsyncAsset LoadDependent(string path, bool asyncLoad = true)
     {
         var url = GetBundlePath(path);
-        if (m_complete.TryGetValue(url, out var done)) return done;
-        if (!m_loading.TryGetValue(url, out var loader))
+        if (Shared(url, asyncLoad) is { } shared) return shared;
+        // A load started from a completion callback resolves above the one that called back.
+        var bottom = m_resolving.Count;
+        Begin(url);
+        try
         {
-            loader = new BundleAsset(url);
-            m_resolving.Add(url);
-            try
+            while (true)
             {
-                foreach (var name in GetDependencies(url))
+                var top = m_resolving[^1];
+                if (top.next < top.dependencies.Count)
                 {
+                    var name = top.dependencies[top.next++];
                     // A dependency back onto a bundle being resolved closes a circle: that edge is skipped.
-                    if (name == url || m_resolving.Contains(name))
-                    {
-                        Log.Error("LoadDependent Loop: " + url);
-                        continue;
-                    }
-                    var dep = LoadDependent(name, asyncLoad);
-                    dep.AddReference(loader);
-                    loader.AddDependent(dep);
+                    if (name == top.url || m_resolvingUrls.Contains(name)) Log.Error("LoadDependent Loop: " + top.url);
+                    else if (Shared(name, asyncLoad) is { } dep) Link(dep, top.loader);
+                    else Begin(name);
+                    continue;
                 }
+                // Every dependency is under way: the bundle itself opens after them.
+                m_resolving.RemoveAt(m_resolving.Count - 1);
+                m_resolvingUrls.Remove(top.url);
+                m_loading[top.url] = top.loader;
+                top.loader.AsyncLoad();
+                if (!asyncLoad) Finish(top.url, top.loader, fromLoading: true);
+                if (m_resolving.Count == bottom) return top.loader;
+                Link(top.loader, m_resolving[^1].loader);
             }
-            finally { m_resolving.RemoveAt(m_resolving.Count - 1); }
-            m_loading[url] = loader;
-            loader.AsyncLoad();
         }
-        if (asyncLoad) return loader;
-        Finish(url, loader, fromLoading: true);
-        return loader;
+        finally
+        {
+            // A failure leaves no half-resolved bundles behind to be taken for circles later.
+            while (m_resolving.Count > bottom)
+            {
+                m_resolvingUrls.Remove(m_resolving[^1].url);
+                m_resolving.RemoveAt(m_resolving.Count - 1);
+            }
+        }
+    }
+
+    void Begin(string url)
+    {
+        m_resolving.Add(new Resolving(url, new BundleAsset(url), GetDependencies(url)));
+        m_resolvingUrls.Add(url);
+    }
+
+    /// <summary>The loader already made for a bundle (finished first for a synchronous load), or null.</summary>
+    EngineAsyncAsset? Shared(string url, bool asyncLoad)
+    {
+        if (m_complete.TryGetValue(url, out var done)) return done;
+        if (!m_loading.TryGetValue(url, out var loading)) return null;
+        if (!asyncLoad) Finish(url, loading, fromLoading: true);
+        return loading;
+    }
+
+    static void Link(EngineAsyncAsset dependency, EngineAsyncAsset loader)
+    {
+        dependency.AddReference(loader);
+        loader.AddDependent(dependency);
     }
 
     /// <summary>The file loader for a path. Asynchronous loads are not shared; a synchronous one is remembered.</summary>

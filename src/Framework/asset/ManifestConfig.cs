@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Text.Json;
 
 namespace Framework.IO;
@@ -34,6 +35,8 @@ public sealed class ManifestConfig
     public static ManifestConfig FromJson(string text)
     {
         using var doc = JsonDocument.Parse(text);
+        // Decoded only when read: a bad text found here is a bad document, not a fault further in.
+        if (JsonTexts.Problem(doc.RootElement) is { } problem) throw new JsonException(problem);
         var root = ManifestJson.Object(doc.RootElement, "the manifest");
         var config = new ManifestConfig();
         foreach (var p in root.EnumerateObject())

@@ -51,6 +51,8 @@ public sealed class ManifestMappingConfig
     public static ManifestMappingConfig FromJson(string text)
     {
         using var doc = JsonDocument.Parse(text);
+        // Decoded only when read: a bad text found here is a bad document, not a fault further in.
+        if (JsonTexts.Problem(doc.RootElement) is { } problem) throw new JsonException(problem);
         var config = new ManifestMappingConfig();
         foreach (var p in ManifestJson.Object(doc.RootElement, "the mapping").EnumerateObject())
         {

@@ -30,14 +30,20 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
 
     protected override void Awake()
     {
-        // A second component of the same type (one placed in a scene) is left alone, neither registered nor destroyed.
-        if (!Exists(g_instance))
-        {
-            sceneObject.name = typeof(T).Name;
-            sceneObject.MarkSurvive();
-            g_instance = sceneObject.GetComponent<T>();
-        }
+        RegisterInstance();
         Create();
+    }
+
+    /// <summary>
+    /// Makes this component the instance, unless one exists. A second component of the same type (one placed in a
+    /// scene) is left alone, neither registered nor destroyed.
+    /// </summary>
+    protected void RegisterInstance()
+    {
+        if (Exists(g_instance)) return;
+        sceneObject.name = typeof(T).Name;
+        sceneObject.MarkSurvive();
+        g_instance = sceneObject.GetComponent<T>();
     }
 
     public virtual void Create() => Log.Info(string.Format("单例 {0} 实例化", typeof(T).Name));

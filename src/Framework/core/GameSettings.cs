@@ -45,6 +45,12 @@ public static class GameSettings
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            // Texts are decoded only when read; a bad one found now spoils the file, not a later look-up.
+            if (JsonTexts.Problem(doc.RootElement) is { } problem)
+            {
+                Log.Error($"{file}: {problem}; no setting is read from it");
+                return g_root;
+            }
             g_root = doc.RootElement.Clone();
             if (g_root.ValueKind != JsonValueKind.Object) Log.Error($"{file}: the settings must be a JSON object");
         }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
+using Engine.Scripting;
 
 namespace Framework;
 
@@ -29,9 +30,10 @@ public static class Util
     public static string SimpleDecrypt(string text) => SimpleEncrypt(text);
 
     // Written through a temporary file so a crash leaves the old or the new file whole, never half of one.
-    public static void WriteAllBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
+    // Scripts call these, so only the persistent data folder can be written.
+    public static void WriteAllBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(ScriptFiles.ForWrite(path), bytes);
 
-    public static void WriteAllText(string path, string text) => AtomicFile.WriteAllBytes(path, g_utf8.GetBytes(text));
+    public static void WriteAllText(string path, string text) => AtomicFile.WriteAllBytes(ScriptFiles.ForWrite(path), g_utf8.GetBytes(text));
 
     public static string GetMD5(byte[] bytes)
     {
@@ -39,8 +41,12 @@ public static class Util
         catch (Exception e) { throw new Exception(e.Message); }
     }
 
-    /// <summary>The digest of a file's content, or "" when the file does not exist.</summary>
-    public static string GetMD5(string file) => File.Exists(file) ? GetMD5(File.ReadAllBytes(file)) : "";
+    /// <summary>The digest of a file's content, or "" when the file does not exist. Only the game's folders can be read.</summary>
+    public static string GetMD5(string file)
+    {
+        var full = ScriptFiles.ForRead(file);
+        return File.Exists(full) ? GetMD5(File.ReadAllBytes(full)) : "";
+    }
 
     public static string GetTextMD5(string text) => string.IsNullOrEmpty(text) ? "" : GetMD5(g_utf8.GetBytes(text));
 

@@ -10,6 +10,9 @@ using Engine.Maths;
 using Engine.Net;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.Content;
+using Engine.Text;
+using Engine.Physics;
 
 namespace Framework;
 
@@ -19,6 +22,7 @@ namespace Framework;
 /// </summary>
 public static class ScriptTypes
 {
+    [ScriptTypeList("")]
     static readonly Type[] g_framework =
     {
         typeof(App),
@@ -32,6 +36,7 @@ public static class ScriptTypes
         typeof(GameTween),
         typeof(ImageEx),
         typeof(InputFieldEx),
+        typeof(Lua),
         typeof(LuaHelper),
         typeof(Manifest),
         typeof(MaterialPool),
@@ -76,24 +81,105 @@ public static class ScriptTypes
         typeof(XUpdateType),
     };
 
+    [ScriptTypeList("Engine.")]
     static readonly Type[] g_engine =
     {
+        typeof(Animator),
         typeof(Application),
+        typeof(AudioSource),
+        typeof(BaseEventData),
+        typeof(Behaviour),
+        typeof(Bounds),
+        typeof(BoxCollider),
+        typeof(Button),
         typeof(Camera),
+        typeof(CameraClearFlags),
+        typeof(Canvas),
+        typeof(CanvasGroup),
+        typeof(CapsuleCollider),
+        typeof(Collider),
         typeof(Color),
+        typeof(Color32),
+        typeof(Component),
+        typeof(ContentSizeFitter),
+        typeof(Device),
+        typeof(EngineObject),
+        typeof(EventSystem),
+        typeof(EventTrigger),
+        typeof(EventTriggerType),
+        typeof(Font),
+        typeof(FontStyle),
+        typeof(Graphic),
+        typeof(GraphicRaycaster),
+        typeof(GridLayoutGroup),
+        typeof(HorizontalLayoutGroup),
+        typeof(Image),
         typeof(Input),
+        typeof(InputField),
+        typeof(KeyCode),
+        typeof(Layers),
+        typeof(LayoutElement),
+        typeof(LayoutGroup),
+        typeof(Light),
+        typeof(MaskableGraphic),
+        typeof(Material),
+        typeof(Mathf),
+        typeof(Mesh),
+        typeof(MeshCollider),
+        typeof(MeshFilter),
+        typeof(MeshRenderer),
+        typeof(Outline),
+        typeof(ParticleEmitter),
+        typeof(PointerEventData),
+        typeof(Quality),
         typeof(Quaternion),
+        typeof(RawImage),
+        typeof(Ray),
+        typeof(RaycastHit),
+        typeof(Rect),
+        typeof(RectMask),
         typeof(RectTransform),
+        typeof(RectUtility),
+        typeof(Renderer),
+        typeof(Resources),
+        typeof(Rigidbody),
+        typeof(RigidbodyConstraints),
+        typeof(Scene),
         typeof(SceneObject),
         typeof(Scenes),
         typeof(Screen),
+        typeof(ScrollRect),
+        typeof(Selectable),
+        typeof(Shader),
+        typeof(SkeletonRenderer),
+        typeof(Slider),
+        typeof(SphereCollider),
         typeof(Sprite),
+        typeof(SpriteRenderer),
+        typeof(Text),
+        typeof(TextAnchor),
+        typeof(TextAsset),
+        typeof(Texture),
+        typeof(Texture2D),
         typeof(Time),
+        typeof(Toggle),
+        typeof(ToggleGroup),
+        typeof(Touch),
+        typeof(TouchPhase),
         typeof(Transform),
+        typeof(UIBehaviour),
+        typeof(UIEvent),
+        typeof(UIEvent<bool>),
+        typeof(UIEvent<float>),
+        typeof(UIEvent<string>),
+        typeof(UIEvent<Vector2>),
         typeof(Vector2),
         typeof(Vector3),
         typeof(Vector4),
+        typeof(VerticalLayoutGroup),
         typeof(WebForm),
+        typeof(WebRequest),
+        typeof(WebUtility),
     };
 
     public static IReadOnlyList<Type> frameworkTypes => g_framework;

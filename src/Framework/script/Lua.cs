@@ -40,7 +40,9 @@ public sealed partial class Lua : ComponentSingleton<Lua>
     // Creation replaces the singleton base's step: the machine is built and the main module run here.
     protected override void Awake()
     {
-        m_luaEnv = new LuaState();
+        // Registered first, so the main module can reach Lua.instance while it loads.
+        RegisterInstance();
+        m_luaEnv = new LuaState { timeLimitSeconds = ScriptLimits.timeLimitSeconds, memoryLimitBytes = ScriptLimits.memoryLimitBytes };
         ScriptTypes.Register(m_luaEnv);
         Startup.Mark(Startup.Binding);
 

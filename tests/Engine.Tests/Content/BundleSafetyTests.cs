@@ -65,6 +65,7 @@ public sealed class BundleSafetyTests : EngineTest
             Step();
             while (!request.isDone) Thread.Sleep(1);
             Assert.Null(request.bundle);
+            Step(); // the pool thread's error line reaches the listeners at the next frame
         });
         Assert.True(2 == Errors.Count(e => e.Contains(file) && e.Contains(expected)), string.Join("\n", Errors));
         Assert.Empty(OpenBundles.all);

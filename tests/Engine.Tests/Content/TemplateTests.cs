@@ -193,6 +193,7 @@ public sealed class TemplateTests : EngineTest
     [InlineData("not json", "not valid JSON")]
     [InlineData("""{ "format": "tumble-scene/1", "roots": [] }""", "format is 'tumble-scene/1', expected 'tumble-template/1'")]
     [InlineData("""{ "format": "tumble-template/1" }""", "the template has no \"root\" object")]
+    [InlineData("""{ "format": "tumble-template/1", "root": { "name": "\ud800" } }""", "not valid Unicode")]
     public void Unreadable_template_gives_null_and_says_why(string json, string why)
     {
         Assert.Null(TemplateReader.ReadTemplate(json, "t.prefab"));

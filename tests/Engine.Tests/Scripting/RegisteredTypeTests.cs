@@ -35,11 +35,11 @@ public sealed class RegisteredTypeTests : IDisposable
     public void ScriptsReachStaticMembers(string chunk, object expected) => Assert.Equal(expected, Eval(chunk));
 
     [Theory]
-    [InlineData("Probe.Add('x', 1)", "bad argument #1 to 'Probe.Add' (number expected, got string)")]
-    [InlineData("Probe.Add(1)", "bad argument #2 to 'Probe.Add' (number expected, got no value)")]
-    [InlineData("Probe.Twice(1.5)", "bad argument #1 to 'Probe.Twice' (number has no integer representation)")]
-    [InlineData("Probe.Not(1)", "bad argument #1 to 'Probe.Not' (boolean expected, got number)")]
-    [InlineData("Probe.Fail('no luck')", "Probe.Fail: InvalidOperationException: no luck")]
+    [InlineData("Probe.Add('x', 1)", "test:1: bad argument #1 to 'Probe.Add' (number expected, got string)")]
+    [InlineData("Probe.Add(1)", "test:1: bad argument #2 to 'Probe.Add' (number expected, got nil)")]
+    [InlineData("Probe.Twice(1.5)", "test:1: bad argument #1 to 'Probe.Twice' (number has no integer representation)")]
+    [InlineData("Probe.Not(1)", "test:1: bad argument #1 to 'Probe.Not' (boolean expected, got number)")]
+    [InlineData("Probe.Fail('no luck')", "test:1: Probe.Fail: no luck")]
     public void BadCallsRaiseLuaErrorsScriptsCanCatch(string call, string message)
     {
         var r = m_lua.Run($"return pcall(function() {call} end)", "test");

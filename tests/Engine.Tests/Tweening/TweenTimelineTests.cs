@@ -28,6 +28,19 @@ public class TweenTimelineTests : EngineTest
     }
 
     [Fact]
+    public void AnEndlessTweenKeepsTimeAfterEighteenHours()
+    {
+        var t = Linear(1f, 1f).SetLoops(-1);
+        Step(1);
+        t.Goto(18 * 3600f, andPlay: true);
+        Step(30, 1f / 60f);
+        // Half a second on: with a 32-bit timeline each frame would lose a sixteenth of its length here.
+        Assert.Equal(18 * 3600, t.CompletedLoops());
+        Assert.Equal(0.5f, t.Elapsed(includeLoops: false), 3);
+        Assert.Equal(0.5f, m_value, 3);
+    }
+
+    [Fact]
     public void AutoKillOffKeepsACompletedTweenAlive()
     {
         var t = Linear(1f, 0.2f).SetAutoKill(false);

@@ -211,6 +211,29 @@ public sealed class AssetManagerTests : AssetTest
     }
 
     [Fact]
+    public void A_dependency_chain_of_thirty_thousand_bundles_resolves_and_its_closing_circle_is_cut()
+    {
+        const int links = 30_000;
+        string Name(int i) => $"chain/{i}.pakmo";
+        // Each bundle depends on the next; the last closes a circle back into the middle.
+        for (var i = 0; i < links; i++)
+            App.manifest.Add(new Manifest { name = Name(i), dependencies = new List<string> { Name(i < links - 1 ? i + 1 : links / 2) } });
+
+        var first = manager.LoadDependent(Name(0), asyncLoad: false);
+
+        var loader = first;
+        for (var i = 1; i < links; i++)
+        {
+            loader = Assert.Single(loader.GetDependentList());
+            Assert.Equal(Name(i), loader.url);
+        }
+        Assert.Equal(0, loader.dependentCount);
+        // The bundle files do not exist (each open reports that); the walk over the manifest is what counts.
+        Assert.Equal(new[] { "LoadDependent Loop: " + Name(links - 1) }, Errors.Where(e => e.StartsWith("LoadDependent")));
+        Assert.Equal(links, manager.GetAllComplete().Keys.Count(k => k.StartsWith("chain/")));
+    }
+
+    [Fact]
     public void Bytes_of_file_and_text_handles()
     {
         var file = Path.Combine(game.streaming, "Manifest.json");

@@ -41,6 +41,7 @@ public sealed class ManifestTests : EngineTest
     [InlineData("""{ "data": [] }""")]
     [InlineData("""{ "data": { "a": { "size": "big" } } }""")]
     [InlineData("""{ "data": { "a": { "dependencies": "b" } } }""")]
+    [InlineData("""{ "version": "\ud800" }""")]
     public void A_text_that_is_not_a_manifest_raises_and_changes_nothing(string text)
     {
         var installed = App.manifest;
@@ -51,6 +52,7 @@ public sealed class ManifestTests : EngineTest
     [Theory]
     [InlineData("""{ "data": { "a": 1 } }""")]
     [InlineData("""{ "data": "x" }""")]
+    [InlineData("""{ "data": { "\udc00": "b.pakmo" } }""")]
     public void A_text_that_is_not_a_mapping_raises(string text) =>
         Assert.ThrowsAny<JsonException>(() => ManifestMappingConfig.FromJson(text));
 

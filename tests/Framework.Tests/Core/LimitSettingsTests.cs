@@ -47,6 +47,32 @@ public sealed class LimitSettingsTests : EngineTest
         Assert.Equal(200, Limits.compressionRatio);
     }
 
+    [Fact]
+    public void SettingsWithANameThatIsNotUtf8AreOneLineAndNoSetting()
+    {
+        // Names are decoded only when read, which once threw out of the boot.
+        File.WriteAllBytes(Path.Combine(m_game, GameSettings.FileName), [.. "{\"limits\": {\""u8, 0xF5, .. "\": 1}, \"wireMask\": [1, 2]}"u8]);
+        GameSettings.Reload();
+
+        LimitSettings.Apply();
+
+        Assert.Contains("not valid Unicode", Assert.Single(Errors));
+        Assert.Null(WireMask.FromSettings(out _));
+    }
+
+    [Fact]
+    public void AGameDescriptionWithATextThatIsNotUtf8KeepsItsDefaults()
+    {
+        var file = Path.Combine(m_game, "player.json");
+        File.WriteAllBytes(file, [.. "{\"productName\": \""u8, 0xF5, .. "\", \"width\": 100}"u8]);
+        var faults = new List<string>();
+
+        var d = Engine.Platform.GameDescription.Read(file, faults.Add);
+
+        Assert.Contains("not valid UTF-8", Assert.Single(faults));
+        Assert.Equal("Tumble", d.productName);
+    }
+
     public override void Dispose()
     {
         Application.dataPath = m_oldDataPath;

@@ -133,6 +133,7 @@ public sealed class SingletonTests : EngineTest
         foreach (var w in workers) Assert.True(w.Join(TimeSpan.FromSeconds(30)));
         Assert.Equal(1, Contended.constructed);
         Assert.All(seen, s => Assert.Same(seen[0], s));
+        Step(); // the workers' lines reach the listeners at the next frame
         Assert.Equal(1, CreationLines("Contended"));
     }
 }

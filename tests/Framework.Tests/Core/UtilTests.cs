@@ -7,10 +7,15 @@ namespace Framework.Tests.Core;
 public sealed class UtilTests : EngineTest
 {
     readonly string m_dir = Directory.CreateTempSubdirectory("tumble-util-").FullName;
+    readonly string m_savedPersistent = Application.persistentDataPath;
     string PrefsFile => Path.Combine(m_dir, "prefs.json");
+
+    // Script-reachable file operations only work inside the persistent data folder.
+    public UtilTests() => Application.persistentDataPath = m_dir;
 
     public override void Dispose()
     {
+        Application.persistentDataPath = m_savedPersistent;
         Util.g_utcNow = static () => DateTime.UtcNow;
         Preferences.Open(null);
         Directory.Delete(m_dir, true);

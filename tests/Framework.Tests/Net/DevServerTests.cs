@@ -108,6 +108,18 @@ public sealed class DevServerTests : NetTest
     }
 
     [Fact]
+    public void SettingsWithANameThatIsNotUtf8AreRefusedNamingTheFile()
+    {
+        var file = Path.Combine(gameDir, "server.json");
+        File.WriteAllBytes(file, [.. "{\"wireMask\": [1, 2], \"devServer\": {\""u8, 0xF5, .. "\": 1}}"u8]);
+
+        var e = Assert.Throws<InvalidDataException>(() => ServerLimits.FromSettingsFile(file));
+
+        Assert.StartsWith(file, e.Message);
+        Assert.Contains("not valid Unicode", e.Message);
+    }
+
+    [Fact]
     public void WireMaskComesFromTheSameSettingsFileOnBothSides()
     {
         var file = Path.Combine(gameDir, GameSettings.FileName);

@@ -112,6 +112,7 @@ public sealed class TransportTests : NetTest
     [InlineData(null, "no \"wireMask\" setting")]
     [InlineData("{ \"wireMask\": [1, 256] }", "two byte values")]
     [InlineData("{ \"wireMask\": \"5AA5\" }", "two byte values")]
+    [InlineData("{ \"wireMask\": [\"a\", \"b\"] }", "two byte values")]
     [InlineData("{ \"wireMask\": ", "settings.json")]
     public void ConnectWithoutAUsableMaskSettingFailsAndNamesTheFile(string? settings, string expected)
     {

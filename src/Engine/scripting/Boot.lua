@@ -1,0 +1,329 @@
+-- Runs once per state, before any script. Keeps what the host needs in locals, then cuts the standard
+-- libraries down to what a downloaded script may use. Returns the helpers the host binds types with.
+local host = ...
+local FAIL = host.FAIL
+local error, type, select, rawget, rawset, setmetatable, getmetatable, tostring, rawload =
+    error, type, select, rawget, rawset, setmetatable, getmetatable, tostring, load
+local concat, insert, gmatch, format = table.concat, table.insert, string.gmatch, string.format
+local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
+local cocreate, cowrap = coroutine.create, coroutine.wrap
+local ioopen, iolines, iotype, stdout = io.open, io.lines, io.type, io.stdout
+local ostime, osclock, osdate, osdifftime = os.time, os.clock, os.date, os.difftime
+local hostlog, hostquit, hostfile, hostcheck = host.log, host.quit, host.file, host.check
+
+local helpers = {}
+
+-- ---- time limit: a hook on every thread that stops a callback running past the host's limit ----
+
+local HOOK_COUNT = 10000
+local function timecheck()
+    if hostcheck() then
+        local where = getinfo(2, 'Sl')
+        local at = where and (where.short_src .. ':' .. (where.currentline or 0)) or '?'
+        error('script stopped: the callback ran past its time limit (at ' .. at .. ')', 2)
+    end
+end
+sethook(timecheck, '', HOOK_COUNT)
+
+local function hooked(f)
+    if type(f) ~= 'function' then return f end
+    return function(...)
+        sethook(timecheck, '', HOOK_COUNT)
+        return f(...)
+    end
+end
+coroutine.create = function(f) return cocreate(hooked(f)) end
+coroutine.wrap = function(f) return cowrap(hooked(f)) end
+
+-- ---- print goes to the engine log, like the host's own lines ----
+
+function print(...)
+    local parts = {}
+    for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+    local r, m = hostlog(concat(parts, '\t'))
+    if r == FAIL then error(m, 2) end
+end
+
+-- ---- the sandbox ----
+
+dofile, loadfile = nil, nil
+local function sandboxload(chunk, name, mode, ...)
+    -- Text only: a precompiled chunk can crash the machine.
+    if select('#', ...) == 0 then return rawload(chunk, name, 't') end
+    return rawload(chunk, name, 't', (...))
+end
+load = sandboxload
+
+local function checked(path, mode)
+    local full, m = hostfile(path, mode)
+    if full == FAIL then error(m, 3) end
+    return full
+end
+io = {
+    open = function(path, mode) return ioopen(checked(path, mode or 'r'), mode) end,
+    lines = function(path, ...)
+        if path == nil then error("io.lines needs a file name", 2) end
+        return iolines(checked(path, 'r'), ...)
+    end,
+    type = iotype,
+    close = function(file) return file:close() end,
+    write = function(...) return stdout:write(...) end,
+}
+os = {
+    time = ostime, clock = osclock, date = osdate, difftime = osdifftime,
+    exit = function() hostquit() end,
+}
+debug = { traceback = traceback, getinfo = getinfo }
+package.loadlib, package.searchpath, package.cpath, package.path = nil, nil, '', ''
+local searchers = package.searchers
+for i = #searchers, 2, -1 do searchers[i] = nil end
+local loaded = package.loaded
+loaded.io, loaded.os, loaded.debug = io, os, debug
+
+-- ---- host helpers ----
+
+function helpers.handler(e)
+    if type(e) ~= 'string' then e = tostring(e) end
+    return traceback(e, 2)
+end
+
+function helpers.getpath(t, path)
+    for key in gmatch(path, '[^%.]+') do
+        local kind = type(t)
+        if kind ~= 'table' and kind ~= 'userdata' then return nil end
+        t = t[key]
+    end
+    return t
+end
+
+function helpers.setpath(t, path, value)
+    local last
+    for key in gmatch(path, '[^%.]+') do
+        if last ~= nil then
+            local next = t[last]
+            if next == nil then next = {}; t[last] = next
+            elseif type(next) ~= 'table' and type(next) ~= 'userdata' then
+                error("'" .. last .. "' in '" .. path .. "' is a " .. type(next) .. ", not a table", 0)
+            end
+            t = next
+        end
+        last = key
+    end
+    if last == nil then error("empty path", 0) end
+    t[last] = value
+end
+
+-- The host's searcher runs right after the preload one: the loader's text is compiled here, so a syntax
+-- error is an ordinary Lua error.
+function helpers.addsearcher(native)
+    insert(searchers, 2, function(name)
+        local text, chunk = native(name)
+        if text == FAIL then error(chunk, 2) end
+        if text == nil then return '\n\t' .. chunk end
+        local f, err = sandboxload(text, '@' .. chunk)
+        if not f then error(format("error loading module '%s' from the bundles:\n\t%s", name, err), 2) end
+        return f, chunk
+    end)
+end
+
+-- Native functions report failure by returning FAIL and a message; these fixed-arity wrappers raise it
+-- from Lua's own frame, with the caller's position.
+local wrappers = {}
+do
+    local parts = { 'local FAIL, error = ...\nlocal W = {}\n' }
+    local function names(prefix, n, from)
+        local t = {}
+        for i = from or 1, n do t[#t + 1] = prefix .. i end
+        return concat(t, ', ')
+    end
+    for results = 0, 4 do
+        local rs = names('r', math.max(results, 2))
+        local ret = results == 0 and '' or names('r', results)
+        for arity = 0, 12 do
+            local as = names('a', arity)
+            parts[#parts + 1] = format('W[%d] = function(f) return function(%s) local %s = f(%s) if r1 == FAIL then error(r2, 2) end return %s end end\n',
+                results * 16 + arity, as, rs, as, ret)
+        end
+        parts[#parts + 1] = format('W[%d] = function(f) return function(...) local %s = f(...) if r1 == FAIL then error(r2, 2) end return %s end end\n',
+            results * 16 + 15, rs, ret)
+    end
+    parts[#parts + 1] = 'return W'
+    wrappers = rawload(concat(parts), '=wrappers', 't')(FAIL, error)
+end
+
+-- arity -1 takes any number of arguments.
+function helpers.wrap(f, arity, results)
+    if arity < 0 or arity > 12 then arity = 15 end
+    if results > 4 then results = 4 end
+    return wrappers[results * 16 + arity](f)
+end
+
+-- Instance members: getters and setters are native functions called straight from the metamethods.
+function helpers.instancemeta(mt, G, M, S, name)
+    mt.__index = function(o, k)
+        local g = G[k]
+        if g ~= nil then
+            local v, m = g(o)
+            if v == FAIL then error(m, 2) end
+            return v
+        end
+        return M[k]
+    end
+    mt.__newindex = function(o, k, v)
+        local s = S[k]
+        if s == nil then error(format("%s has no settable member '%s'", name, tostring(k)), 2) end
+        local r, m = s(o, v)
+        if r == FAIL then error(m, 2) end
+    end
+    mt.__name = name
+    mt.__metatable = name
+end
+
+function helpers.classmeta(C, SG, SS, ctor, name)
+    setmetatable(C, {
+        __index = function(_, k)
+            local g = SG[k]
+            if g == nil then return nil end
+            local v, m = g()
+            if v == FAIL then error(m, 2) end
+            return v
+        end,
+        __newindex = function(_, k, v)
+            local s = SS[k]
+            if s == nil then error(format("%s has no settable static member '%s'", name, tostring(k)), 2) end
+            local r, m = s(v)
+            if r == FAIL then error(m, 2) end
+        end,
+        __call = ctor and function(_, ...) return ctor(...) end or nil,
+        __tostring = function() return name end,
+        __metatable = name,
+    })
+end
+
+-- ---- values: vectors, quaternions, colours and rectangles are plain tables with a shared metatable ----
+
+local values = {}
+helpers.values = values
+
+local function valuemeta(name, alias)
+    local mt, G, M, S = { __name = name, __metatable = name }, {}, {}, {}
+    mt.__index = function(t, k)
+        local a = alias and alias[k]
+        if a then return rawget(t, a) end
+        local g = G[k]
+        if g ~= nil then
+            local v, m = g(t)
+            if v == FAIL then error(m, 2) end
+            return v
+        end
+        return M[k]
+    end
+    -- Setters write the new fields back into the table itself.
+    mt.__newindex = function(t, k, v)
+        local a = alias and alias[k]
+        if a then rawset(t, a, v) return end
+        local s = S[k]
+        if s ~= nil then
+            local r, m = s(t, v)
+            if r == FAIL then error(m, 2) end
+            return
+        end
+        rawset(t, k, v)
+    end
+    values[name] = { mt = mt, G = G, M = M, S = S }
+    return mt
+end
+
+local function num(v) local s = format('%.4f', v):gsub('0+$', ''):gsub('%.$', '') return s end
+
+local V2 = valuemeta('Vector2', { X = 'x', Y = 'y' })
+local V3 = valuemeta('Vector3', { X = 'x', Y = 'y', Z = 'z' })
+local V4 = valuemeta('Vector4', { X = 'x', Y = 'y', Z = 'z', W = 'w' })
+local Q = valuemeta('Quaternion', { X = 'x', Y = 'y', Z = 'z', W = 'w' })
+local C = valuemeta('Color')
+local C32 = valuemeta('Color32')
+local R = valuemeta('Rect')
+local B = valuemeta('Bounds')
+
+local function v2(x, y) return setmetatable({ x = x, y = y }, V2) end
+local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3) end
+local function v4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
+local function col(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
+
+-- Components are floats, as on the host: Engine.Vector3(1, 2, 3).x is 1.0.
+values.Vector2.new = function(x, y) return v2((x or 0) + 0.0, (y or 0) + 0.0) end
+values.Vector3.new = function(x, y, z) return v3((x or 0) + 0.0, (y or 0) + 0.0, (z or 0) + 0.0) end
+values.Vector4.new = function(x, y, z, w) return v4((x or 0) + 0.0, (y or 0) + 0.0, (z or 0) + 0.0, (w or 0) + 0.0) end
+values.Quaternion.new = function(x, y, z, w)
+    return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0, w = (w or 1) + 0.0 }, Q)
+end
+values.Color.new = function(r, g, b, a) return col((r or 0) + 0.0, (g or 0) + 0.0, (b or 0) + 0.0, (a or 1) + 0.0) end
+values.Color32.new = function(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 255 }, C32) end
+values.Rect.new = function(x, y, w, h)
+    if type(x) == 'table' then return setmetatable({ x = x.x + 0.0, y = x.y + 0.0, width = y.x + 0.0, height = y.y + 0.0 }, R) end
+    return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, width = (w or 0) + 0.0, height = (h or 0) + 0.0 }, R)
+end
+values.Bounds.new = function(c, s)
+    c, s = c or v3(0.0, 0.0, 0.0), s or v3(0.0, 0.0, 0.0)
+    return setmetatable({ center = v3(c.x + 0.0, c.y + 0.0, c.z + 0.0), size = v3(s.x + 0.0, s.y + 0.0, s.z + 0.0) }, B)
+end
+
+local function arith(mt, make, fields)
+    local n = #fields
+    local function each(op)
+        return function(a, b)
+            local ta, tb = type(a) == 'number', type(b) == 'number'
+            local out = {}
+            for i = 1, n do
+                local f = fields[i]
+                out[i] = op(ta and a or a[f], tb and b or b[f])
+            end
+            return make(out[1], out[2], out[3], out[4])
+        end
+    end
+    mt.__add = each(function(x, y) return x + y end)
+    mt.__sub = each(function(x, y) return x - y end)
+    mt.__mul = each(function(x, y) return x * y end)
+    mt.__div = each(function(x, y) return x / y end)
+    local scale = mt.__mul
+    mt.__unm = function(a) return scale(a, -1) end
+    mt.__eq = function(a, b)
+        for i = 1, n do if a[fields[i]] ~= b[fields[i]] then return false end end
+        return true
+    end
+    mt.__tostring = function(a)
+        local t = {}
+        for i = 1, n do t[i] = num(a[fields[i]]) end
+        return '<' .. concat(t, ', ') .. '>'
+    end
+end
+arith(V2, v2, { 'x', 'y' })
+arith(V3, v3, { 'x', 'y', 'z' })
+arith(V4, v4, { 'x', 'y', 'z', 'w' })
+arith(C, col, { 'r', 'g', 'b', 'a' })
+C.__tostring = function(c) return format('RGBA(%.3f, %.3f, %.3f, %.3f)', c.r, c.g, c.b, c.a) end
+C32.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
+C32.__tostring = function(c) return format('RGBA(%d, %d, %d, %d)', c.r, c.g, c.b, c.a) end
+R.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.width == b.width and a.height == b.height end
+R.__tostring = function(r) return format('(x:%.2f, y:%.2f, width:%.2f, height:%.2f)', r.x, r.y, r.width, r.height) end
+B.__eq = function(a, b) return a.center == b.center and a.size == b.size end
+B.__tostring = function(b) return 'Center: ' .. tostring(b.center) .. ', Size: ' .. tostring(b.size) end
+
+-- Quaternions multiply with each other (composition) and with vectors (rotation).
+Q.__mul = function(a, b)
+    if getmetatable(b) == 'Vector3' then
+        local x, y, z, w = a.x, a.y, a.z, a.w
+        local tx, ty, tz = 2 * (y * b.z - z * b.y), 2 * (z * b.x - x * b.z), 2 * (x * b.y - y * b.x)
+        return v3(b.x + w * tx + y * tz - z * ty, b.y + w * ty + z * tx - x * tz, b.z + w * tz + x * ty - y * tx)
+    end
+    return setmetatable({
+        x = a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+        y = a.w * b.y - a.x * b.z + a.y * b.w + a.z * b.x,
+        z = a.w * b.z + a.x * b.y - a.y * b.x + a.z * b.w,
+        w = a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z,
+    }, Q)
+end
+Q.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+Q.__tostring = function(q) return '{X:' .. num(q.x) .. ' Y:' .. num(q.y) .. ' Z:' .. num(q.z) .. ' W:' .. num(q.w) .. '}' end
+
+return helpers

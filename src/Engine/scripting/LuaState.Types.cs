@@ -1,0 +1,228 @@
+namespace Engine.Scripting;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>A binding's tables in this state (registry references).</summary>
+    sealed class BuiltType
+    {
+        public int methods, getters, setters, meta, classTable, staticGetters, staticSetters;
+    }
+
+    readonly Dictionary<TypeBinding, BuiltType> m_built = new();
+    readonly Dictionary<Type, int> m_metaFor = new();
+
+    /// <summary>
+    /// Makes a host class, struct or enumeration reachable from Lua at <paramref name="path"/> of the globals,
+    /// through its generated binding. Instances of it and of types derived from it become usable userdata.
+    /// </summary>
+    public void Register(string path, Type type)
+    {
+        var binding = ScriptBindings.Find(type)
+            ?? throw new ArgumentException($"{type.FullName} has no script binding: add it to a script type list.", nameof(type));
+        var l = handle;
+        using var host = new HostScope(l);
+        var built = Build(binding);
+        var tick = path.IndexOf('`');
+        if (tick >= 0) path = path[..tick];
+        var top = LuaApi.lua_gettop(l);
+        LuaApi.PushRef(l, m_handler);
+        LuaApi.PushRef(l, m_setPath);
+        LuaApi.PushRef(l, m_globals.reference);
+        LuaApi.PushString(l, path);
+        LuaApi.PushRef(l, built.classTable);
+        CallPrepared(top, 3);
+    }
+
+    BuiltType Build(TypeBinding binding)
+    {
+        if (m_built.TryGetValue(binding, out var built)) return built;
+        var l = m_l;
+        var top = LuaApi.lua_gettop(l);
+        var baseBuilt = binding.type.IsEnum ? null : ScriptBindings.FindNearest(binding.type.BaseType) is { } b ? Build(b) : null;
+        var kind = ValueKindOf(binding.type);
+        built = new BuiltType();
+
+        if (kind != ValueKind.None)
+        {
+            // Values keep the boot script's metatable, whose getters and methods the binding fills.
+            LuaApi.PushRef(l, m_valuesRef);
+            PushKey(l, binding.type.Name);
+            LuaApi.lua_rawget(l, -2);
+            built.getters = Field(l, "G");
+            built.methods = Field(l, "M");
+            built.setters = Field(l, "S");
+            built.meta = m_data->valueMeta[(int)kind];
+            LuaApi.lua_settop(l, top);
+        }
+        else
+        {
+            built.methods = NewTable(l);
+            built.getters = NewTable(l);
+            built.setters = NewTable(l);
+        }
+        built.classTable = NewTable(l);
+        built.staticGetters = NewTable(l);
+        built.staticSetters = NewTable(l);
+        if (baseBuilt != null)
+        {
+            CopyEntries(baseBuilt.methods, built.methods);
+            CopyEntries(baseBuilt.getters, built.getters);
+            CopyEntries(baseBuilt.setters, built.setters);
+            CopyEntries(baseBuilt.classTable, built.classTable);
+            CopyEntries(baseBuilt.staticGetters, built.staticGetters);
+            CopyEntries(baseBuilt.staticSetters, built.staticSetters);
+        }
+        // Registered before the members so nested types and members can refer back to it.
+        m_built[binding] = built;
+
+        var ctor = 0;
+        foreach (var m in binding.members)
+        {
+            var target = m.kind switch
+            {
+                MemberKind.Method => built.methods,
+                MemberKind.Getter => built.getters,
+                MemberKind.Setter => built.setters,
+                MemberKind.StaticMethod => built.classTable,
+                MemberKind.StaticGetter => built.staticGetters,
+                MemberKind.StaticSetter => built.staticSetters,
+                _ => 0,
+            };
+            LuaApi.lua_pushcclosure(l, m.function, 0);
+            if (m.kind is MemberKind.Method or MemberKind.StaticMethod or MemberKind.Constructor) Wrap(m.arity, m.results);
+            if (m.kind == MemberKind.Constructor)
+            {
+                ctor = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+                continue;
+            }
+            LuaApi.PushRef(l, target);
+            PushKey(l, m.name);
+            LuaApi.lua_pushvalue(l, -3);
+            LuaApi.lua_rawset(l, -3);
+            LuaApi.lua_settop(l, top);
+        }
+        if (binding.enumValues != null)
+        {
+            LuaApi.PushRef(l, built.classTable);
+            foreach (var (name, value) in binding.enumValues)
+            {
+                PushKey(l, name);
+                LuaApi.lua_pushinteger(l, value);
+                LuaApi.lua_rawset(l, -3);
+            }
+            LuaApi.lua_settop(l, top);
+        }
+        foreach (var nested in binding.nested)
+        {
+            if (ScriptBindings.Find(nested) is not { } inner) continue;
+            var innerBuilt = Build(inner);
+            LuaApi.PushRef(l, built.classTable);
+            PushKey(l, nested.Name);
+            LuaApi.PushRef(l, innerBuilt.classTable);
+            LuaApi.lua_rawset(l, -3);
+            LuaApi.lua_settop(l, top);
+        }
+
+        if (kind == ValueKind.None)
+        {
+            PushHostMetatable(l);
+            built.meta = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+            CallHelper(m_instanceMeta, built.meta, built.getters, built.methods, built.setters, binding.name);
+        }
+        if (kind != ValueKind.None && ctor == 0)
+        {
+            LuaApi.PushRef(l, m_valuesRef);
+            PushKey(l, binding.type.Name);
+            LuaApi.lua_rawget(l, -2);
+            ctor = Field(l, "new");
+            LuaApi.lua_settop(l, top);
+        }
+        CallHelper(m_classMeta, built.classTable, built.staticGetters, built.staticSetters, ctor, binding.name);
+        if (ctor != 0) LuaApi.luaL_unref(l, LuaApi.RegistryIndex, ctor);
+        LuaApi.lua_settop(l, top);
+        return built;
+    }
+
+    /// <summary>A new metatable for userdata of host objects: the finaliser that frees the slot, and the text form.</summary>
+    static void PushHostMetatable(IntPtr l)
+    {
+        LuaApi.lua_createtable(l, 0, 6);
+        AddFunction(l, "__gc", &HostFunctions.Collect);
+        AddFunction(l, "__tostring", &HostFunctions.ToText);
+    }
+
+    static int NewTable(IntPtr l)
+    {
+        LuaApi.lua_createtable(l, 0, 0);
+        return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>A field of the table on top, as a registry reference; the table stays.</summary>
+    static int Field(IntPtr l, string name)
+    {
+        PushKey(l, name);
+        LuaApi.lua_rawget(l, -2);
+        return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+    }
+
+    void CopyEntries(int from, int to)
+    {
+        var l = m_l;
+        LuaApi.PushRef(l, to);
+        LuaApi.PushRef(l, from);
+        LuaApi.lua_pushnil(l);
+        while (LuaApi.lua_next(l, -2) != 0)
+        {
+            LuaApi.lua_pushvalue(l, -2);
+            LuaApi.lua_rotate(l, -2, 1);
+            LuaApi.lua_rawset(l, -5);
+        }
+        LuaApi.Pop(l, 2);
+    }
+
+    /// <summary>Calls a boot helper with registry references (0 for nil) and a name.</summary>
+    void CallHelper(int helper, int a, int b, int c, int d, string name)
+    {
+        var l = m_l;
+        var top = LuaApi.lua_gettop(l);
+        LuaApi.PushRef(l, m_handler);
+        LuaApi.PushRef(l, helper);
+        foreach (var r in stackalloc[] { a, b, c, d })
+            if (r == 0) LuaApi.lua_pushnil(l);
+            else LuaApi.PushRef(l, r);
+        LuaApi.PushString(l, name);
+        CallPrepared(top, 5);
+    }
+
+    /// <summary>The metatable for host objects of <paramref name="type"/>: its nearest bound type's, a callable one for delegates.</summary>
+    int MetatableFor(Type type)
+    {
+        if (m_metaFor.TryGetValue(type, out var meta)) return meta;
+        var l = m_l;
+        if (ScriptBindings.FindNearest(type) is { } binding)
+        {
+            meta = Build(binding).meta;
+        }
+        else
+        {
+            PushHostMetatable(l);
+            var name = typeof(Delegate).IsAssignableFrom(type) ? "host function" : "host object";
+            PushKey(l, "__name");
+            PushKey(l, name);
+            LuaApi.lua_rawset(l, -3);
+            PushKey(l, "__metatable");
+            PushKey(l, name);
+            LuaApi.lua_rawset(l, -3);
+            if (ScriptBindings.TryGetDelegate(type, out var call))
+            {
+                PushKey(l, "__call");
+                LuaApi.lua_pushcclosure(l, call.invoke, 0);
+                Wrap(call.arity < 0 ? -1 : call.arity + 1, call.results);
+                LuaApi.lua_rawset(l, -3);
+            }
+            meta = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        }
+        m_metaFor[type] = meta;
+        return meta;
+    }
+}
