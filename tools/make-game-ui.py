@@ -373,7 +373,27 @@ def settings_view():
     ])
 
 
+def share_view():
+    qr = Comp('Framework.ImageEx', color=[1, 1, 1, 1], raycastTarget=False)
+    return window('ShareView', 'Popup', 'Dialog', 'Hide', [
+        frame(
+            Node('mCard', at(0, 90, 560, 820), [image('round', [0.97, 0.97, 1, 1], raycast=True)], [
+                Node('Logo', at(0, 320, 130, 130), [image('logo', sliced=False)]),
+                label('mTitle', at(0, 215, 520, 70), '', 'Tumble', size=48, color=INK, bold=True),
+                label('mLine', at(0, 145, 520, 60), '', '', size=30, color=INK, marks=PRICES),
+                Node('QRBack', at(0, -100, 340, 340), [image('round', [1, 1, 1, 1])], [
+                    Node('mQR', at(0, 0, 300, 300), [qr], ref=qr),
+                ]),
+                label('mLink', at(0, -320, 520, 80), 'share_scan', size=24, color=[0.35, 0.38, 0.5, 1]),
+            ]),
+            button('mClose', at(-140, -440, 240, 88), 'close', GREY),
+            button('mSave', at(140, -440, 240, 88), 'save', ORANGE),
+            label('mSaved', at(0, -530, 660, 50), '', '', size=24, color=MUTED),
+        ),
+    ])
+
+
 if __name__ == '__main__':
     os.makedirs(OUT, exist_ok=True)
-    for make in (loading_view, privacy_view, menu_view, shop_view, confirm_view, chat_view, settings_view):
+    for make in (loading_view, privacy_view, menu_view, shop_view, confirm_view, chat_view, settings_view, share_view):
         write(make())

@@ -18,14 +18,15 @@ public sealed class GameFlowTests : IDisposable
         taps.SelectMany(t => Tap(t.frame, t.at.x, t.at.y));
 
     [Fact]
-    public void A_first_run_consents_logs_in_buys_chats_and_switches_language_and_the_next_run_keeps_it_all()
+    public void A_first_run_consents_logs_in_buys_chats_switches_language_and_shares_and_the_next_run_keeps_it_all()
     {
         m_game.Settings(("chatPort", m_server.port), ("updateUrl", null));
         // The simulated clock runs far ahead of the real one: what waits on the network gets thousands of frames.
-        var r = m_game.Play(4420, Taps(
+        var r = m_game.Play(4500, Taps(
             (40, Spots.Accept), (70, Spots.BesideHint), (90, Spots.Shop), (120, Spots.SecondCard), (150, Spots.Buy),
             (180, Spots.CloseShop), (200, Spots.Chat), (2200, Spots.SayHello), (2230, Spots.SayNihao), (2260, Spots.AskBot),
-            (4300, Spots.Back), (4330, Spots.Settings), (4360, Spots.Chinese)));
+            (4300, Spots.Back), (4330, Spots.Settings), (4360, Spots.Chinese), (4400, Spots.Back), (4430, Spots.Share),
+            (4460, Spots.SaveShare)));
 
         Assert.True(r.exitCode == 0, r.output);
         Assert.DoesNotContain("[error]", r.log);
@@ -33,7 +34,7 @@ public sealed class GameFlowTests : IDisposable
         string[] expected =
         [
             "Update: no update server is set; playing 1.0.0",
-            "Boot: 10 assets loaded",
+            "Boot: 11 assets loaded",
             "Game: privacy accepted",
             "Game: logged in as player ",
             "Menu: shown, title Tumble",
@@ -45,8 +46,11 @@ public sealed class GameFlowTests : IDisposable
             "Chat: echo 大家好，一起玩吧 <img name=\"heart\"></img>",
             "Chat: bot says 欢迎来到翻滚！",
             "Settings: language switched to zh",
+            "Share: QR code of https://tumble.example/join?from=",
+            "Share: card with its QR code saved to share.png",
         ];
         AssertInOrder(r.log, expected);
+        Assert.True(new FileInfo(Path.Combine(m_game.data, "persistent", "share.png")).Length > 0, "the share card's picture");
 
         // The next start: consent, wallet, purchase, language and the hint's dismissal were kept.
         var again = m_game.Play(150, Taps((40, Spots.Shop), (80, Spots.SecondCard)));

@@ -93,4 +93,6 @@ public static class Spots
     public static readonly (float x, float y) SayNihao = (0, -570);
     public static readonly (float x, float y) AskBot = (230, -570);
     public static readonly (float x, float y) Chinese = (220, 380);
+    public static readonly (float x, float y) Share = (0, -472);
+    public static readonly (float x, float y) SaveShare = (140, -440);
 }

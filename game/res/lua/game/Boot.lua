@@ -12,6 +12,7 @@ Boot.preload = {
     'res/ui/atlas/game.png', 'res/ui/atlas/background.png', 'res/ui/price.asset', 'res/ui/emoticon.asset',
     'res/ui/prefab/privacyview.prefab', 'res/ui/prefab/menuview.prefab', 'res/ui/prefab/shopview.prefab',
     'res/ui/prefab/confirmview.prefab', 'res/ui/prefab/chatview.prefab', 'res/ui/prefab/settingsview.prefab',
+    'res/ui/prefab/shareview.prefab',
 }
 
 -- Loaded assets stay referenced, so the windows open from bundles that are already open.

@@ -22,6 +22,8 @@ local Language = {
             about = 'Version {0} · content {1}',
             loading_check = 'Checking for updates…', loading_download = 'Downloading update {0}/{1}',
             loading_assets = 'Loading {0}/{1}', loading_ready = 'Ready',
+            close = 'Close', save = 'Save', share_scan = 'Scan to play with me',
+            share_line = 'Best {0} · {1}', share_saved = 'Saved to {0}',
         },
         zh = {
             subtitle = '拾取、放下、得分！',
@@ -43,6 +45,8 @@ local Language = {
             about = '版本 {0} · 内容 {1}',
             loading_check = '正在检查更新…', loading_download = '正在下载更新 {0}/{1}',
             loading_assets = '正在加载 {0}/{1}', loading_ready = '准备就绪',
+            close = '关闭', save = '保存', share_scan = '扫码和我一起玩',
+            share_line = '最高分 {0} · {1}', share_saved = '已保存到 {0}',
         },
     },
 }

@@ -1,4 +1,6 @@
--- Sharing a result: waits for the host's captures and QR codes.
+-- Sharing: the share card (title, best score, coins and a QR code of an invitation link).
 local Share = {}
-function Share.Start() print('Share: captures are not in this host yet') end
+
+function Share.Start() LuaHelper.ShowUI('ShareView') end
+
 return Share
