@@ -75,6 +75,7 @@ static class PlayerRun
         Boot.Start(o.scene);
         if (o.watch != null) LiveReload.Start(o.watch, game);
         var shotWritten = true;
+        var stats = o.stats ? new FrameStats(o.frames) : null;
         var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
@@ -84,6 +85,7 @@ static class PlayerRun
                 Startup.Mark(Startup.FirstFrame);
                 Log.Info("Boot phases: " + Startup.Describe());
             },
+            afterPresent = stats == null ? null : stats.AfterFrame,
             beforeLastPresent = o.screenshot == null ? null : () => shotWritten = FrameCapture.Write(o.screenshot),
         });
         if (o.fixedDt != null)
@@ -92,6 +94,7 @@ static class PlayerRun
             var (hash, objects) = StateHash.Compute();
             Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
         }
+        if (stats != null) Log.Info(stats.Describe());
         OrderlyQuit.Run();
         // The game asked to start again: a new Player with the same command line, once this one has let go.
         if (Application.restartRequested) Relaunch.Start();

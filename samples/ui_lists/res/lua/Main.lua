@@ -15,21 +15,7 @@ end
 
 local light, dark = Engine.Color(0.92, 0.93, 0.97, 1), Engine.Color(0.7, 0.78, 0.95, 1)
 
--- The packer's manifests, so the template's bundle can be found.
-local function LoadManifests()
-    local function read(path)
-        local file = assert(io.open(path, 'rb'))
-        local text = file:read('a')
-        file:close()
-        return text
-    end
-    local root = PathUtil.streamingAssetsPath .. '/'
-    App.manifest = ManifestConfig.FromJson(read(root .. 'Manifest.json'))
-    App.manifestMapping = ManifestMappingConfig.FromJson(read(root .. 'ManifestMapping.json'))
-end
-
 function Start()
-    LoadManifests()
     Engine.SceneObject('EventSystem'):AddComponent('EventSystem')
     for i = 1, 40 do data[i] = 'Item ' .. i end
     AssetExtensions.LoadUI(AssetManager.instance, 'Lists', function(ok, asset)

@@ -12,6 +12,7 @@ end
 function SampleScreen:OnAwake() end
 
 function SampleScreen:OnShow()
+    print('Windows: SampleScreen shown')
     -- The panel rises into place from below the screen and the title fades in after it.
     GameTween.DOAnchorPosY(self.panel, self.panel.anchoredPosition.Y - 1400, 0.8, false):From(false):SetEase(XEase.OutBack)
     GameTween.DOFade(self.title, 0, 0.6):From(false):SetDelay(0.5)
