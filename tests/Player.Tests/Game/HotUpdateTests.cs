@@ -54,6 +54,7 @@ public sealed class HotUpdateTests : IAsyncDisposable
     public void A_corrupt_or_missing_bundle_is_refused_with_the_old_version_playing_and_the_next_start_installs_only_the_changed_bundle()
     {
         var good = File.ReadAllBytes(Served(ChangedBundle));
+        var bundles = Directory.EnumerateFiles(Path.Combine(m_served, "v1.0.1", "StreamingAssets"), "*.pakmo", SearchOption.AllDirectories).Count();
 
         // Interrupted: the changed bundle cannot be fetched.
         File.Delete(Served(ChangedBundle));
@@ -74,7 +75,7 @@ public sealed class HotUpdateTests : IAsyncDisposable
         var updated = Start(first: false);
         Assert.True(updated.exitCode == 0, updated.output);
         Assert.DoesNotContain("[error]", updated.log);
-        AssertInOrder(updated.log, [$"Update: content 1.0.1 installed, downloaded 1 of 12 bundles ({good.Length} bytes)",
+        AssertInOrder(updated.log, [$"Update: content 1.0.1 installed, downloaded 1 of {bundles} bundles ({good.Length} bytes)",
             "Menu: shown, title Tumble Royale", "Shop: 1001 items"]);
 
         // The next start plays the installed update without downloading anything; the server no longer needs the bundle.
