@@ -41,3 +41,34 @@ public class ScheduleBench
     [Benchmark]
     public void ScheduleUpdate() => Schedule.instance.Update(0.016f);
 }
+
+/// <summary>
+/// One-shot entries that all come due in the same pass, per entry: 30,000 against 1,000. A flat cost per
+/// ended entry keeps the ratio near 1; a search and shift per removal makes it grow with the count.
+/// </summary>
+[Config(typeof(FastConfig)), IterationCount(10)]
+public class ScheduleOneShotBench
+{
+    static readonly Action g_noop = () => { };
+
+    static void DueTogether(int entries)
+    {
+        var schedule = Schedule.instance;
+        for (var i = 0; i < entries; i++) schedule.ScheduleOnce(0.01f, g_noop);
+        schedule.Update(0f);     // they become active
+        schedule.Update(0.02f);  // they fire, end and are taken out
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Schedule.instance.UnSchedule();
+        Schedule.instance.Start();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1_000)]
+    public void OneThousand() => DueTogether(1_000);
+
+    [Benchmark(OperationsPerInvoke = 30_000)]
+    public void ThirtyThousand() => DueTogether(30_000);
+}

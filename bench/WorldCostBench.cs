@@ -54,26 +54,34 @@ public class RoutineScalingBench
 
 /// <summary>
 /// Killing a tween outside the tween walk (and making a new one, so the count stays) among 100 live tweens
-/// (baseline) and among 6,400.
+/// (baseline) and among 6,400. The same 100 tweens are killed and made again in both, the rest stand by, so
+/// what differs is the list's length; the tweens are recycled and share their getter and setter, so no
+/// garbage collection weighs on the larger heap.
 /// </summary>
 [Config(typeof(FastConfig))]
 public class TweenKillBench
 {
     const int Kills = 1_000;
+    const int Victims = 100;
     Tween[] m_tweens = Array.Empty<Tween>();
     int m_next;
     float m_value;
+    Func<float> m_get = null!;
+    Action<float> m_set = null!;
 
     void Populate(int tweens)
     {
         Log.enabled = false;
         EngineLoop.Reset(new ManualClock());
-        m_tweens = new Tween[tweens];
-        for (var i = 0; i < tweens; i++) m_tweens[i] = Make();
+        m_get = () => m_value;
+        m_set = v => m_value = v;
+        for (var i = Victims; i < tweens; i++) Make();
+        m_tweens = new Tween[Victims];
+        for (var i = 0; i < Victims; i++) m_tweens[i] = Make();
         m_next = 0;
     }
 
-    Tween Make() => Tweens.To(() => m_value, v => m_value = v, 1f, 1f);
+    Tween Make() => Tweens.To(m_get, m_set, 1f, 1f).SetRecyclable(true);
 
     void KillAndReplace()
     {

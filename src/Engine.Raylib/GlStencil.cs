@@ -7,12 +7,12 @@ using Engine.Core;
 using Engine.Rendering;
 
 /// <summary>
-/// The GL stencil calls, which rlgl does not offer: taken from the entry points raylib's own GL loader filled
+/// The GL stencil and clear calls, which rlgl does not offer: taken from the entry points raylib's own GL loader filled
 /// once the window's context exists, so they are the very functions of that context.
 /// </summary>
 static unsafe class GlStencil
 {
-    const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400, CompareBase = 0x0200;
+    const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, ColorBufferBit = 0x4000, CompareBase = 0x0200;
 
     static delegate* unmanaged<uint, void> g_enable, g_disable, g_clear, g_mask;
     static delegate* unmanaged<int, void> g_clearValue;
@@ -47,13 +47,26 @@ static unsafe class GlStencil
     static IntPtr Entry(IntPtr lib, string gl) =>
         NativeLibrary.TryGetExport(lib, "glad_" + gl, out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
 
-    /// <summary>Clears the stencil of the scissored area (or all of the frame) to 0.</summary>
-    public static void Clear()
+    /// <summary>
+    /// Clears depth, stencil (to 0) and, when asked, colour of the scissored area (or all of the frame) in one
+    /// pass: a software rasteriser pays for every clear over the whole frame.
+    /// </summary>
+    public static void ClearBuffers(bool color)
     {
-        if (!available) return;
+        if (!available)
+        {
+            if (color) Rlgl.ClearScreenBuffers();
+            else
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+            }
+            return;
+        }
         g_mask(0xFF);
         g_clearValue(0);
-        g_clear(StencilBufferBit);
+        g_clear((color ? ColorBufferBit : 0) | DepthBufferBit | StencilBufferBit);
     }
 
     public static void Apply(in StencilState s, int reference)

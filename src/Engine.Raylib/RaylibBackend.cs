@@ -28,6 +28,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     CameraSetup m_camera;
     bool m_inFrame;
     int m_width, m_height;
+    bool m_frameCleared;
     GpuProgram? m_program;
     BlendMode? m_blend;
     bool? m_depthTest, m_depthWrite;
@@ -55,12 +56,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!m_inFrame) Raylib.BeginDrawing();
         m_inFrame = true;
         m_width = width; m_height = height;
+        m_frameCleared = false;
         ResetState();
         Rlgl.Viewport(0, 0, width, height);
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
         GlStencil.Load();
-        GlStencil.Clear();
     }
 
     void ResetState()
@@ -79,21 +78,35 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         m_viewProjection = setup.view * setup.projection * depthToGl;
         var v = setup.viewport;
         int x = (int)v.x, y = (int)v.y, w = (int)v.width, h = (int)v.height;
+        var whole = x <= 0 && y <= 0 && x + w >= m_width && y + h >= m_height;
+        // The frame is cleared once: by the first camera when it clears colour over all of it, else to black here.
+        if (!m_frameCleared && !(whole && setup.clearFlags == CameraClearFlags.SolidColor)) ClearFrame();
         Rlgl.Viewport(x, y, w, h);
         if (setup.clearFlags == CameraClearFlags.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         Rlgl.EnableDepthMask();
         m_depthWrite = true;
-        if (setup.clearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
+        // Each camera starts with no stencil mask.
+        if (m_stencil != null) { GlStencil.Off(); m_stencil = null; }
         Color32 c = setup.background;
         Rlgl.ClearColor(c.r, c.g, c.b, 255);
-        Rlgl.ClearScreenBuffers();
-        // Each camera starts with no stencil mask (rlgl's clear leaves the stencil alone).
-        if (m_stencil != null) { GlStencil.Off(); m_stencil = null; }
-        GlStencil.Clear();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableScissorTest();
+        GlStencil.ClearBuffers(setup.clearFlags == CameraClearFlags.SolidColor);
+        if (!whole) Rlgl.DisableScissorTest();
+        else m_frameCleared = true;
+    }
+
+    void ClearFrame()
+    {
+        Rlgl.Viewport(0, 0, m_width, m_height);
+        Rlgl.EnableDepthMask();
+        m_depthWrite = true;
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlStencil.ClearBuffers(true);
+        m_frameCleared = true;
     }
 
     public void Draw(in DrawCommand command)
@@ -221,6 +234,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (variant.failed) return null;
         if (variant.backendResource is GpuProgram ready) return ready;
+        return Build(variant);
+    }
+
+    // Kept apart from the per-draw lookup: its lambda's closure would otherwise be allocated on every call.
+    static GpuProgram? Build(ShaderVariant variant)
+    {
         g_compileLog = new StringBuilder();
         uint vs, fs, id = 0;
         try
@@ -236,13 +255,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (id == 0) Fail(variant, errors);
         }
         if (id == 0) return null;
+        var props = variant.shader.properties;
+        var locations = new int[props.Count];
+        for (var i = 0; i < locations.Length; i++) locations[i] = Uniform(id, props[i].name);
         var program = new GpuProgram
         {
             id = id,
             mvp = Uniform(id, "u_mvp"), model = Uniform(id, "u_model"), normalMatrix = Uniform(id, "u_normalMatrix"),
             lightDir = Uniform(id, "u_lightDir"), lightColor = Uniform(id, "u_lightColor"), ambient = Uniform(id, "u_ambient"),
             time = Uniform(id, "u_time"), clipRect = Uniform(id, "u_clipRect"), useClipRect = Uniform(id, "u_useClipRect"),
-            properties = variant.shader.properties.Select(p => Uniform(id, p.name)).ToArray(),
+            properties = locations,
         };
         variant.backendResource = program;
         return program;
@@ -269,6 +291,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void EndFrame()
     {
+        if (!m_frameCleared) ClearFrame();
         Rlgl.DisableShader();
         GlStencil.Off();
         Rlgl.DisableDepthTest();

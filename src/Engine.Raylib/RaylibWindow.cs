@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
 {
     bool m_mouseWasDown;
     Vector2 m_lastMouse;
+    readonly System.Text.StringBuilder m_typed = new();
     readonly RaylibBackend m_backend;
 
     public RaylibWindow(string title, int width, int height)
@@ -58,9 +59,12 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
 
         foreach (var (key, code) in KeyMap.pairs)
             if (Raylib.IsKeyDown(key)) frame.keysDown.Add(code);
-        var text = new System.Text.StringBuilder();
-        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(ch));
-        frame.text = text.ToString();
+        // Most frames type nothing; those allocate nothing.
+        var first = Raylib.GetCharPressed();
+        if (first == 0) { frame.text = ""; return; }
+        m_typed.Clear();
+        for (var ch = first; ch != 0; ch = Raylib.GetCharPressed()) m_typed.Append(char.ConvertFromUtf32(ch));
+        frame.text = m_typed.ToString();
     }
 
     public void Dispose()

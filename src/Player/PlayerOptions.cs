@@ -21,4 +21,6 @@ sealed class PlayerOptions
     public string? logFile;
     public string? scene;
     public bool phoneSdk;
+    /// <summary>Log the steady frames' draw calls and allocation at the end (needs --frames).</summary>
+    public bool stats;
 }

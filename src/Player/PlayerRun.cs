@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
+using Engine.UI;
 using Engine.RaylibBackend;
 using Tumble.Programs;
 
@@ -56,6 +57,8 @@ static class PlayerRun
         var (w, h) = o.size ?? (settings.width, settings.height);
         Application.repeatable = o.fixedDt != null;
         EngineLoop.Reset(o.fixedDt != null ? new ManualClock() : new RealClock());
+        // From here on the in-game log viewer keeps every line; F12 opens it.
+        LogViewer.Install(KeyCode.F12);
         Screen.SetSize(w, h);
 
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
@@ -72,6 +75,7 @@ static class PlayerRun
         Boot.Start(o.scene);
         if (o.watch != null) LiveReload.Start(o.watch, game);
         var shotWritten = true;
+        var stats = o.stats ? new FrameStats(o.frames) : null;
         var ran = HostLoop.Run(window, new HostLoopOptions
         {
             frames = o.frames,
@@ -81,6 +85,7 @@ static class PlayerRun
                 Startup.Mark(Startup.FirstFrame);
                 Log.Info("Boot phases: " + Startup.Describe());
             },
+            afterPresent = stats == null ? null : stats.AfterFrame,
             beforeLastPresent = o.screenshot == null ? null : () => shotWritten = FrameCapture.Write(o.screenshot),
         });
         if (o.fixedDt != null)
@@ -89,7 +94,10 @@ static class PlayerRun
             var (hash, objects) = StateHash.Compute();
             Log.Info($"State hash after {ran} frames: {hash} ({objects} objects)");
         }
+        if (stats != null) Log.Info(stats.Describe());
         OrderlyQuit.Run();
+        // The game asked to start again: a new Player with the same command line, once this one has let go.
+        if (Application.restartRequested) Relaunch.Start();
 
         if (!shotWritten) return ExitCodes.Failure;
         // A scripted run (headless with a frame budget) fails when anything went wrong along the way.

@@ -28,9 +28,11 @@ CommandLines.Check(logOpt, CommandLines.NotAFolder);
 var sceneOpt = new Option<string?>("--scene") { HelpName = "NAME", Description = "Load this scene instead of the boot scene." };
 var phoneOpt = new Option<bool>("--phone-sdk") { Description = "Use the phone SDK back end against a recording Java layer that logs every call." };
 
+var statsOpt = new Option<bool>("--stats") { Description = "Log the draw calls and bytes allocated per frame over the second half of a --frames run." };
+
 var root = new RootCommand("Runs a packed Tumble game.")
 {
-    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, recordOpt, watchOpt, sizeOpt, logOpt, sceneOpt, phoneOpt,
+    gameArg, headlessOpt, framesOpt, fixedDtOpt, screenshotOpt, dataOpt, inputOpt, recordOpt, watchOpt, sizeOpt, logOpt, sceneOpt, phoneOpt, statsOpt,
 };
 // The headless back end rasterizes nothing: its frame would be the clear colour alone, reported as a screenshot.
 root.Validators.Add(r =>
@@ -53,6 +55,7 @@ root.SetAction(parse => PlayerRun.Execute(new PlayerOptions
     logFile = parse.GetValue(logOpt),
     scene = parse.GetValue(sceneOpt),
     phoneSdk = parse.GetValue(phoneOpt),
+    stats = parse.GetValue(statsOpt),
 }));
 return CommandLines.Run(root, args);
 

@@ -33,7 +33,7 @@ public static class PackedGame
     public static string Build(string mainScript, int width = 320, int height = 480, string? root = null,
         IReadOnlyDictionary<string, string>? files = null)
     {
-        root ??= Directory.CreateTempSubdirectory("tumble-game-").FullName;
+        root ??= TempFolders.Make("tumble-game-");
         var content = Path.Combine(root, "content");
         Directory.CreateDirectory(Path.Combine(content, "res", "lua"));
         File.WriteAllText(Path.Combine(content, "Boot.scene"), BootScene);

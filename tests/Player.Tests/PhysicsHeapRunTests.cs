@@ -5,7 +5,7 @@ public class PhysicsHeapRunTests
     [Fact]
     public void The_physics_heap_sample_runs_from_the_command_line_through_a_pick_drag_and_drop()
     {
-        var dir = Directory.CreateTempSubdirectory("tumble-demo-").FullName;
+        var dir = TempFolders.Make("tumble-demo-");
         var game = SampleGames.Pack("physics_heap", dir);
         var input = Path.Combine(dir, "input.jsonl");
         // Press in the middle of the heap, drag up and right, hold still, release.

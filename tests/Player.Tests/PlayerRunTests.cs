@@ -56,7 +56,7 @@ public class PlayerRunTests
     [Fact]
     public void A_folder_without_a_boot_scene_is_reported()
     {
-        var empty = Directory.CreateTempSubdirectory("tumble-empty-").FullName;
+        var empty = TempFolders.Make("tumble-empty-");
         var r = PlayerProcess.Run(empty, headless: true, "--frames", "5");
         Assert.NotEqual(0, r.exitCode);
         Assert.Contains("Boot", r.log);
@@ -67,7 +67,7 @@ public class PlayerRunTests
     [InlineData("--size", "0x10")]
     public void A_bad_size_is_a_usage_error(string opt, string value)
     {
-        var r = PlayerProcess.Run(Directory.CreateTempSubdirectory("tumble-empty-").FullName, headless: true, "--frames", "1", opt, value);
+        var r = PlayerProcess.Run(TempFolders.Make("tumble-empty-"), headless: true, "--frames", "1", opt, value);
         Assert.Equal(2, r.exitCode);
         Assert.Contains("WxH", r.output);
     }

@@ -5,19 +5,27 @@ using Engine.Core;
 /// <summary>What an asset reader is given: the asset's path, its data and where it came from.</summary>
 public sealed class AssetSource
 {
-    public AssetSource(string path, string origin, byte[] data, byte[]? sidecar = null)
+    string? m_origin;
+    string? m_bundleOrigin;
+
+    public AssetSource(string path, string origin, byte[] data, byte[]? sidecar = null) : this(path, data, sidecar) => m_origin = origin;
+
+    AssetSource(string path, byte[] data, byte[]? sidecar)
     {
         this.path = path;
-        this.origin = origin;
         this.data = data;
         this.sidecar = sidecar;
     }
+
+    /// <summary>An asset of a bundle: its origin, "BUNDLE: PATH", is only put together when an error line needs it.</summary>
+    internal static AssetSource InBundle(string bundleOrigin, string path, byte[] data, byte[]? sidecar) =>
+        new(path, data, sidecar) { m_bundleOrigin = bundleOrigin };
 
     /// <summary>The asset path, e.g. "res/ui/atlas/common.png".</summary>
     public string path { get; }
 
     /// <summary>Where the data came from (bundle and entry, or a file), for error lines.</summary>
-    public string origin { get; }
+    public string origin => m_origin ??= m_bundleOrigin + ": " + path;
 
     public byte[] data { get; }
 

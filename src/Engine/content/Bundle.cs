@@ -13,8 +13,10 @@ public sealed class Bundle
 {
     readonly ZipArchive m_zip;
     readonly Dictionary<string, BundleAssetEntry> m_entries;
+    readonly Dictionary<string, BundleAssetEntry>.AlternateLookup<ReadOnlySpan<char>> m_entriesBySpan;
     readonly Dictionary<string, LoadedAsset> m_loaded = new();
     readonly Lock m_zipLock = new();
+    static bool g_firstOpened;
 
     Bundle(string origin, ZipArchive zip, BundleIndex index)
     {
@@ -23,6 +25,7 @@ public sealed class Bundle
         this.index = index;
         m_entries = new Dictionary<string, BundleAssetEntry>(index.assets.Count);
         foreach (var a in index.assets) m_entries[a.name] = a;
+        m_entriesBySpan = m_entries.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>The bundle's name from its index ("res/lua/main.pakmo").</summary>
@@ -53,7 +56,11 @@ public sealed class Bundle
     {
         if (b == null) return null;
         OpenBundles.Add(b);
-        Startup.Mark(Startup.FirstBundle);
+        if (!g_firstOpened)
+        {
+            g_firstOpened = true;
+            Startup.Mark(Startup.FirstBundle);
+        }
         return b;
     }
 
@@ -125,9 +132,9 @@ public sealed class Bundle
     /// <summary>A relative name that stays in the archive's tree: no root, drive, backslash or "..".</summary>
     public static bool IsInsideArchive(string entryName)
     {
-        if (entryName.Length == 0 || entryName[0] == '/' || entryName.Contains('\\') || entryName.Contains(':') || entryName.Contains('\0')) return false;
-        foreach (var part in entryName.Split('/'))
-            if (part == "..") return false;
+        if (entryName.Length == 0 || entryName[0] == '/' || entryName.AsSpan().IndexOfAny('\\', ':', '\0') >= 0) return false;
+        foreach (var part in entryName.AsSpan().Split('/'))
+            if (entryName.AsSpan(part) is "..") return false;
         return true;
     }
 
@@ -156,7 +163,7 @@ public sealed class Bundle
     {
         if (m_entries.TryGetValue(assetName, out var e)) return e;
         if (assetName.StartsWith(BundleIndex.AssetPrefix, StringComparison.Ordinal)
-            && m_entries.TryGetValue(assetName.Substring(BundleIndex.AssetPrefix.Length), out e)) return e;
+            && m_entriesBySpan.TryGetValue(assetName.AsSpan(BundleIndex.AssetPrefix.Length), out e)) return e;
         return null;
     }
 
@@ -219,7 +226,7 @@ public sealed class Bundle
             error = raw.error;
             return null;
         }
-        var loaded = AssetKinds.Read(new AssetSource(entry.name, origin + ": " + entry.name, raw.data!, raw.sidecar));
+        var loaded = AssetKinds.Read(AssetSource.InBundle(origin, entry.name, raw.data!, raw.sidecar));
         m_loaded[entry.name] = loaded;
         return loaded;
     }

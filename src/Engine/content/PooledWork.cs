@@ -14,10 +14,11 @@ internal sealed class PooledWork<T> : IPendingWork
     bool m_queued;
     readonly TaskCompletionSource<T> m_done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public PooledWork(Func<T> work)
+    /// <param name="pending">Handed to the pool with the next frame's pending work; without it, at the first poll or <see cref="Start"/>.</param>
+    public PooledWork(Func<T> work, bool pending = true)
     {
         m_work = work;
-        PendingWork.Add(this);
+        if (pending) PendingWork.Add(this);
     }
 
     /// <summary>Hands the work to the pool (runs it here in a repeatable run); later calls do nothing.</summary>

@@ -64,11 +64,14 @@ public sealed class BundleCreateRequest : AsyncOperation
 /// Loading one asset out of a bundle. The data is unpacked off the main thread; the object is built on the
 /// main thread when <see cref="asset"/> is read, which also finishes the load at once.
 /// </summary>
-public sealed class AssetRequest : AsyncOperation
+public sealed class AssetRequest : AsyncOperation, IPendingWork
 {
     readonly Bundle m_bundle;
     readonly string m_assetName;
-    readonly PooledWork<Bundle.RawAsset?>? m_unpack;
+    // Made when the request is first polled or the next frame starts, whichever comes first: a request whose
+    // asset is read at once (every synchronous load) unpacks here and never pays for pool work.
+    PooledWork<Bundle.RawAsset?>? m_unpack;
+    readonly bool m_needsUnpack;
     bool m_finished;
     EngineObject? m_asset;
     string? m_error;
@@ -78,11 +81,25 @@ public sealed class AssetRequest : AsyncOperation
         m_bundle = bundle;
         m_assetName = assetName;
         // Nothing to unpack when the asset is already loaded, missing or the bundle cannot give it.
-        if (!bundle.isUnloaded && !bundle.isStreamedSceneBundle && bundle.Contains(assetName) && !bundle.IsLoaded(assetName))
-            m_unpack = new PooledWork<Bundle.RawAsset?>(() => bundle.Unpack(assetName));
+        m_needsUnpack = !bundle.isUnloaded && !bundle.isStreamedSceneBundle && bundle.Contains(assetName) && !bundle.IsLoaded(assetName);
+        if (m_needsUnpack) PendingWork.Add(this);
     }
 
-    public override bool isDone => m_finished || m_unpack == null || m_unpack.isCompleted;
+    void IPendingWork.Start() => Unpacking()?.Start();
+
+    PooledWork<Bundle.RawAsset?>? Unpacking()
+    {
+        if (m_finished || !m_needsUnpack) return m_unpack;
+        if (m_unpack == null)
+        {
+            var bundle = m_bundle;
+            var name = m_assetName;
+            m_unpack = new PooledWork<Bundle.RawAsset?>(() => bundle.Unpack(name), pending: false);
+        }
+        return m_unpack;
+    }
+
+    public override bool isDone => m_finished || !m_needsUnpack || Unpacking()!.isCompleted;
 
     public override float progress => isDone ? 1f : 0f;
 
@@ -94,6 +111,7 @@ public sealed class AssetRequest : AsyncOperation
             if (!m_finished)
             {
                 m_finished = true;
+                // Unpacked here unless a pool thread has it already.
                 var raw = m_unpack?.result;
                 m_asset = m_bundle.LoadEntry(m_assetName, raw, out m_error)?.main;
             }

@@ -47,6 +47,16 @@ public static class Application
     /// <summary>Asks the host to end the run after the current frame.</summary>
     public static void Quit() => EngineLoop.quitRequested = true;
 
+    /// <summary>Set by <see cref="Restart"/>: the host starts itself again, with the same command line, once it has quit.</summary>
+    public static bool restartRequested { get; internal set; }
+
+    /// <summary>Ends the run like <see cref="Quit"/>, then has the host start a new run of the same program.</summary>
+    public static void Restart()
+    {
+        restartRequested = true;
+        Quit();
+    }
+
     public static void OpenURL(string url)
     {
         Log.Info("OpenURL: " + url);
@@ -136,10 +146,42 @@ public static class Screen
     }
 }
 
-/// <summary>Stored quality settings.</summary>
+/// <summary>
+/// Quality levels and the settings each brings. The renderer draws no shadows and no multisampling yet, so the
+/// settings are stored for the back end and the game to read; <see cref="changed"/> tells them of a switch.
+/// </summary>
 public static class Quality
 {
-    public static int level { get; set; } = 2;
-    public static int shadowResolution { get; set; } = 1;
     public static readonly string[] names = { "Low", "Medium", "High" };
+
+    // Per level: shadow resolution (0 low … 3 very high) and anti-aliasing samples.
+    static readonly (int shadowResolution, int antiAliasing)[] g_levels = { (0, 0), (1, 2), (2, 4) };
+
+    public static int level { get; private set; } = 2;
+    public static int shadowResolution { get; set; } = 1;
+    /// <summary>Multisampling samples; an expensive change (the window's buffers would be made again).</summary>
+    public static int antiAliasing { get; private set; } = 4;
+
+    /// <summary>Raised after <see cref="SetLevel"/> has applied a level.</summary>
+    public static event Action? changed;
+
+    /// <summary>
+    /// Switches to a quality level (clamped to the known ones) and applies its settings; the expensive ones,
+    /// anti-aliasing, only when <paramref name="applyExpensiveChanges"/>.
+    /// </summary>
+    public static void SetLevel(int index, bool applyExpensiveChanges = true)
+    {
+        index = Math.Clamp(index, 0, names.Length - 1);
+        level = index;
+        shadowResolution = g_levels[index].shadowResolution;
+        if (applyExpensiveChanges) antiAliasing = g_levels[index].antiAliasing;
+        changed?.Invoke();
+    }
+
+    internal static void Reset()
+    {
+        level = 2;
+        shadowResolution = 1;
+        antiAliasing = 4;
+    }
 }

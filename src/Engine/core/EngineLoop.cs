@@ -257,6 +257,8 @@ public static class EngineLoop
         g_destroyQueue.Clear();
         g_paused = false;
         quitRequested = false;
+        Application.restartRequested = false;
+        Quality.Reset();
         RoutineScheduler.Clear();
         Time.Reset();
         Time.clock = clock ?? new ManualClock();

@@ -20,6 +20,7 @@ internal static class EngineSystems
     static readonly FrameSystem[] g_table =
     [
         new("Input", FramePhase.Input, Input.Poll, Input.Reset),
+        new("Log viewer key", FramePhase.Input, LogViewer.Poll, LogViewer.Reset),
         new("Java answers", FramePhase.Input, RecordingJavaBridge.Deliver, RecordingJavaBridge.DropPendingAnswers),
         // Last of the input phase: hands the previous frame's bundle work to the thread pool.
         new("Bundle work", FramePhase.Input, PendingWork.StartAll, ContentSetup.Reset),

@@ -28,6 +28,9 @@ public sealed class HostLoopOptions
 
     /// <summary>Runs once, after the first frame has been presented.</summary>
     public Action? afterFirstPresent;
+
+    /// <summary>Runs after every frame is presented, with the number of frames run so far.</summary>
+    public Action<int>? afterPresent;
 }
 
 /// <summary>
@@ -63,6 +66,7 @@ public static class HostLoop
             if (finished) options.beforeLastPresent?.Invoke();
             window.Present();
             if (count == 1) options.afterFirstPresent?.Invoke();
+            options.afterPresent?.Invoke(count);
             if (finished) return count;
             if (fixedDt == null)
             {
@@ -77,13 +81,7 @@ public static class HostLoop
     {
         var now = wall.Elapsed.TotalSeconds;
         if (now > due + frameSeconds) { due = now; return; }
-        while (true)
-        {
-            var left = due - wall.Elapsed.TotalSeconds;
-            if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-            else Thread.SpinWait(200);
-        }
+        FramePacer.WaitUntil(wall, due);
     }
 }
 

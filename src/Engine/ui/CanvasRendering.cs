@@ -163,8 +163,7 @@ internal static class CanvasRendering
         if (n != entry.vertexCount || k != entry.indexCount || clip != entry.clip || !ReferenceEquals(material, entry.material) || !ReferenceEquals(texture, entry.texture))
             return false;
         var cache = g.batchCache!;
-        entry.batch.Overwrite(entry.vertexStart, entry.indexStart, cache.positions.AsSpan(0, n), cache.colors.AsSpan(0, n), cache.uvs.AsSpan(0, n), cache.indices.AsSpan(0, k));
-        return true;
+        return entry.batch.Overwrite(entry.vertexStart, entry.indexStart, cache.positions.AsSpan(0, n), cache.colors.AsSpan(0, n), cache.uvs.AsSpan(0, n), cache.indices.AsSpan(0, k));
     }
 
     internal static void Grow<T>(ref T[] array, int needed)

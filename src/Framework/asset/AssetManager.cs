@@ -103,8 +103,19 @@ public sealed class AssetManager : ComponentSingleton<AssetManager>
     /// <summary>The loader already made for a bundle (finished first for a synchronous load), or null.</summary>
     EngineAsyncAsset? Shared(string url, bool asyncLoad)
     {
-        if (m_complete.TryGetValue(url, out var done)) return done;
+        if (m_complete.TryGetValue(url, out var done))
+        {
+            // A dependency unloaded with its last dependent stays listed; its bundle and objects are gone,
+            // so it must be opened again rather than handed out.
+            if (!done.isUnloaded) return done;
+            m_complete.Remove(url);
+        }
         if (!m_loading.TryGetValue(url, out var loading)) return null;
+        if (loading.isUnloaded)
+        {
+            m_loading.Remove(url);
+            return null;
+        }
         if (!asyncLoad) Finish(url, loading, fromLoading: true);
         return loading;
     }

@@ -21,7 +21,7 @@ public sealed class AsyncAsset
         m_assetName = assetName;
         m_engineAsyncAsset = engineAsyncAsset;
         m_action = action;
-        m_needLoad = engineAsyncAsset.GetType().Name == nameof(BundleAsset);
+        m_needLoad = engineAsyncAsset is BundleAsset;
         m_assetBundleRequest = null;
         engineAsyncAsset.AddRefObj(this);
     }

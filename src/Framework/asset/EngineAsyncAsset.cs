@@ -22,9 +22,9 @@ public abstract class EngineAsyncAsset : Engine.Content.AsyncOperation
     protected string m_url;
     protected LoadState m_loadState;
     protected float m_progress;
-    protected readonly List<EngineAsyncAsset> m_dependent = new(8);
-    protected readonly List<EngineAsyncAsset> m_reference = new(4);
-    protected readonly List<object> m_refObj = new(4);
+    protected readonly List<EngineAsyncAsset> m_dependent = new();
+    protected readonly List<EngineAsyncAsset> m_reference = new();
+    protected readonly List<object> m_refObj = new();
 
     protected EngineAsyncAsset(string url)
     {
@@ -70,7 +70,7 @@ public abstract class EngineAsyncAsset : Engine.Content.AsyncOperation
     public virtual void Unload(bool unloadAllLoadedObjects = true) =>
         m_loadState = unloadAllLoadedObjects ? LoadState.TrueUnload : LoadState.FalseUnload;
 
-    protected bool isUnloaded => m_loadState is LoadState.FalseUnload or LoadState.TrueUnload;
+    public bool isUnloaded => m_loadState is LoadState.FalseUnload or LoadState.TrueUnload;
 
     public override string ToString() => $"{GetType().Name}({m_url}, {m_loadState})";
 }

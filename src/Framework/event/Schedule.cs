@@ -5,7 +5,8 @@ namespace Framework.Event;
 
 /// <summary>
 /// Delayed and repeating callbacks in game time, advanced once per frame by the boot component.
-/// Entries made during a pass become active at its end; removals are deferred, so a pass never copies the list.
+/// Entries made during a pass become active at its end; ended and unscheduled entries are taken out by one
+/// compaction after the walk, so a pass never copies the list and its cost stays flat per entry.
 /// </summary>
 public sealed class Schedule : Singleton<Schedule>
 {
@@ -59,25 +60,45 @@ public sealed class Schedule : Singleton<Schedule>
         var clears = m_clearCount;
         // Callbacks cannot change the active list except by clearing it, which ends the walk at once,
         // so walking its storage directly is safe. A throwing callback leaves the pass here; pending
-        // additions and removals wait for the next one.
+        // additions and removals wait for the next one (the entries marked so far end again then).
         var active = CollectionsMarshal.AsSpan(m_schedule);
+        var ended = 0;
         for (var i = 0; i < active.Length; i++)
         {
             var e = active[i];
-            var ended = e.Step(delta);
+            var done = e.Step(delta);
             if (m_clearCount != clears) break;
-            if (ended) m_willRemove.Add(e);
+            if (!done) continue;
+            e.m_removing = true;
+            ended++;
         }
+        if (m_clearCount != clears) ended = 0;
         if (m_willAdd.Count > 0)
         {
             m_schedule.AddRange(m_willAdd);
             m_willAdd.Clear();
         }
-        if (m_willRemove.Count > 0)
+        if (ended > 0 || m_willRemove.Count > 0) RemoveEnded();
+    }
+
+    // One compaction pass for everything that ended or was unscheduled, instead of a search and a shift per
+    // entry: thirty thousand one-shots ending together would otherwise cost hundreds of millions of moves.
+    // An entry is in the active list once, so an entry listed twice is still removed a single time.
+    void RemoveEnded()
+    {
+        foreach (var e in m_willRemove) e.m_removing = true;
+        var active = CollectionsMarshal.AsSpan(m_schedule);
+        var kept = 0;
+        for (var i = 0; i < active.Length; i++)
         {
-            foreach (var e in m_willRemove) m_schedule.Remove(e);
-            m_willRemove.Clear();
+            var e = active[i];
+            if (e.m_removing) { e.m_removing = false; continue; }
+            if (kept != i) active[kept] = e;
+            kept++;
         }
+        m_schedule.RemoveRange(kept, active.Length - kept);
+        foreach (var e in m_willRemove) e.m_removing = false;
+        m_willRemove.Clear();
     }
 
     ScheduleEvent Add(ScheduleEvent e)

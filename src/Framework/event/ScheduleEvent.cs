@@ -14,11 +14,16 @@ public abstract class ScheduleEvent
     float m_runTime;
     float m_realTime;
     readonly Action? m_overAction;
+    readonly Action? m_plainAction;
     bool m_pause;
     bool m_stop;
 
-    protected ScheduleEvent(float delayTime, float updateTime, float maxTime, Action? overAction)
+    /// <summary>Set by the scheduler while it takes ended entries out of its active list.</summary>
+    internal bool m_removing;
+
+    protected ScheduleEvent(float delayTime, float updateTime, float maxTime, Action? overAction, Action? plainAction = null)
     {
+        m_plainAction = plainAction;
         m_delayTime = delayTime;
         m_updateTime = updateTime;
         m_maxTime = maxTime;
@@ -54,17 +59,12 @@ public abstract class ScheduleEvent
     {
         if (m_pause) return m_stop;
         var clock = m_realTime += delta;
-        if (m_runTime == 0f && m_delayTime > 0f)
-        {
-            // The first firing of a delayed entry does not consult the lifetime.
-            if (clock >= m_delayTime) Fire(m_delayTime);
-        }
-        else
-        {
-            var due = m_runTime + m_updateTime;
-            if (clock >= due && (m_maxTime <= 0f || clock <= m_maxTime)) Fire(due);
-        }
-        if (m_maxTime > 0f && m_realTime >= m_maxTime) End();
+        var max = m_maxTime;
+        // The first firing of a delayed entry does not consult the lifetime.
+        var first = m_runTime == 0f && m_delayTime > 0f;
+        var due = first ? m_delayTime : m_runTime + m_updateTime;
+        if (clock >= due && (first || max <= 0f || clock <= max)) Fire(due);
+        if (max > 0f && clock >= max) End();
         return m_stop;
     }
 
@@ -72,7 +72,9 @@ public abstract class ScheduleEvent
     void Fire(float due)
     {
         m_runTime = due;
-        RunEvent();
+        // The common callback without arguments is called straight, without the virtual hop.
+        if (m_plainAction != null) m_plainAction();
+        else RunEvent();
     }
 
     void End()
@@ -85,12 +87,8 @@ public abstract class ScheduleEvent
 
 public sealed class EventAction : ScheduleEvent
 {
-    readonly Action? m_action;
-
     internal EventAction(float delayTime, float updateTime, float maxTime, Action? overAction, Action? action)
-        : base(delayTime, updateTime, maxTime, overAction) => m_action = action;
-
-    protected override void RunEvent() => m_action?.Invoke();
+        : base(delayTime, updateTime, maxTime, overAction, action) { }
 }
 
 public sealed class EventActionT<T> : ScheduleEvent

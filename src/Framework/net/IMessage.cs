@@ -16,5 +16,9 @@ public class IMessage
     public virtual byte[] ToByteArray() => Encoding.UTF8.GetBytes(m_data);
 
     /// <summary>Replaces <see cref="data"/> with the decoded bytes; malformed sequences become U+FFFD.</summary>
-    public virtual void MergeFrom(byte[] bytes) => m_data = Encoding.UTF8.GetString(bytes);
+    public virtual void MergeFrom(byte[] bytes) => m_data = Decode(bytes);
+
+    internal void SetUtf8(ReadOnlySpan<byte> bytes) => m_data = Decode(bytes);
+
+    internal static string Decode(ReadOnlySpan<byte> bytes) => bytes.IsEmpty ? "" : Encoding.UTF8.GetString(bytes);
 }

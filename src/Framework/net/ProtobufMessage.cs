@@ -19,6 +19,9 @@ public class ProtobufMessage : MessageBase
     {
         public abstract Type envelopeType { get; }
         public abstract void Execute(int msgCode, byte[] bytes);
+
+        /// <summary>The same from a body that lives in a buffer the connection reuses.</summary>
+        internal virtual void Execute(int msgCode, ReadOnlySpan<byte> body) => Execute(msgCode, body.ToArray());
     }
 
     /// <summary>The callbacks of one code, in registration order, fed a fresh envelope of type T per message.</summary>
@@ -46,12 +49,32 @@ public class ProtobufMessage : MessageBase
             }
         }
 
+        // An envelope type that reads its body its own way gets it as an array; the plain one decodes the
+        // text straight from the connection's buffer. Asked once per type.
+        static readonly bool g_ownMerge =
+            typeof(T).GetMethod(nameof(IMessage.MergeFrom), [typeof(byte[])])!.DeclaringType != typeof(IMessage);
+
         public override void Execute(int msgCode, byte[] bytes)
         {
             var callbacks = Volatile.Read(ref m_callbacks);
             if (callbacks.Length == 0) return;
             var envelope = new T();
             envelope.MergeFrom(bytes);
+            Call(callbacks, msgCode, envelope);
+        }
+
+        internal override void Execute(int msgCode, ReadOnlySpan<byte> body)
+        {
+            if (g_ownMerge) { Execute(msgCode, body.ToArray()); return; }
+            var callbacks = Volatile.Read(ref m_callbacks);
+            if (callbacks.Length == 0) return;
+            var envelope = new T();
+            envelope.SetUtf8(body);
+            Call(callbacks, msgCode, envelope);
+        }
+
+        static void Call(Action<int, T>[] callbacks, int msgCode, T envelope)
+        {
             foreach (var callback in callbacks) callback(msgCode, envelope);
         }
     }
@@ -59,6 +82,8 @@ public class ProtobufMessage : MessageBase
     protected readonly WireMask m_privateKey;
     protected readonly Dictionary<int, Msg> m_msg = new();
     protected Action<int, string>? m_receive;
+    // The unscrambled body of the frame being dispatched: one buffer for the connection's life, not one a frame.
+    readonly byte[] m_body = new byte[MAX_BODY_LEN];
 
     public ProtobufMessage(WireMask mask) => m_privateKey = mask;
 
@@ -110,22 +135,16 @@ public class ProtobufMessage : MessageBase
         var k0 = (byte)(m_receiveByte[4] ^ m_privateKey.m0);
         var k1 = (byte)(m_receiveByte[5] ^ m_privateKey.m1);
         var code = (int)(short)((m_receiveByte[2] ^ k0) | (m_receiveByte[3] ^ k1) << 8);
-        var body = new byte[length - HEADER_LEN];
+        var body = m_body.AsSpan(0, length - HEADER_LEN);
         Xor(m_receiveByte.AsSpan(HEADER_LEN, body.Length), body, (byte)(k0 ^ k1));
         m_receiveLength -= length;
         if (m_receiveLength > 0) Buffer.BlockCopy(m_receiveByte, length, m_receiveByte, 0, m_receiveLength);
         try
         {
-            if (m_receive != null)
-            {
-                var envelope = new IMessage();
-                envelope.MergeFrom(body);
-                m_receive(code, envelope.data);
-            }
-            else if (m_msg.TryGetValue(code, out var entry))
-            {
-                entry.Execute(code, body);
-            }
+            // Decoded before any callback runs, so a callback that receives again cannot disturb it.
+            // The receive-all callback takes the text alone: an envelope around it would only be thrown away.
+            if (m_receive != null) m_receive(code, IMessage.Decode(body));
+            else if (m_msg.TryGetValue(code, out var entry)) entry.Execute(code, body);
         }
         catch (Exception e)
         {

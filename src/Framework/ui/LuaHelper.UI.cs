@@ -1,4 +1,8 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.Text;
+using Engine.UI;
 using Framework.UI;
 
 // Windows, forwarded to the window manager.
@@ -21,4 +25,14 @@ public static partial class LuaHelper
     public static void RefreshAllText(Action? callback = null) => UIManager.instance.RefreshAllText(callback);
 
     public static void SetUIFont(Font? font) => UIManager.instance.font = font;
+
+    public static Camera? uiCamera => UIManager.instance.uiCamera;
+
+    public static RectTransform? uiRoot => UIManager.instance.uiRoot;
+
+    /// <summary>The UI root's size in canvas units.</summary>
+    public static Vector2 GetCanvasSize() =>
+        (UIManager.instance.uiRoot ?? throw new InvalidOperationException("The window manager has no UI root.")).sizeDelta;
+
+    public static Vector2 GetScreenSize() => new(Screen.width, Screen.height);
 }

@@ -36,7 +36,7 @@ public sealed class EngineLoopTests : EngineTest
     {
         Assert.Equal(new[]
         {
-            "Input Input", "Input Java answers", "Input Bundle work",
+            "Input Input", "Input Log viewer key", "Input Java answers", "Input Bundle work",
             "FixedStep Physics", "FixedStep Fixed tweens",
             "AfterUpdate Tweens", "AfterLateUpdate Late tweens", "Layout UI", "Render Rendering",
         }, EngineLoop.systems.Select(s => $"{s.phase} {s.name}"));

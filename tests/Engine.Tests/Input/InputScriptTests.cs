@@ -9,7 +9,7 @@ public class InputScriptTests : EngineTest
 {
     static string WriteScript(params string[] lines)
     {
-        var file = Path.Combine(Path.GetTempPath(), "tumble-input-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        var file = Path.Combine(TempFolders.Make("tumble-input-"), "input.jsonl");
         File.WriteAllLines(file, lines);
         return file;
     }

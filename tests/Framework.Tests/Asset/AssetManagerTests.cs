@@ -151,8 +151,12 @@ public sealed class AssetManagerTests : AssetTest
         Assert.Equal(0, atlas.referenceCount);
         Assert.Null(OpenBundles.Find("res/ui/atlas/common.png"));
         Assert.False(EngineObject.Exists(sprite));
-        // The unloaded dependency stays in the complete table and is handed out again.
-        Assert.Same(atlas, manager.LoadDependent("res/ui/atlas/common.png"));
+        // A window shown again after its bundles went needs them opened anew, not the unloaded loaders.
+        var again = manager.AssetBundleLoad(Login);
+        Assert.NotSame(atlas, again.engineAsyncAsset.GetDependentList()[0]);
+        var icon = ((SceneObject)again.mainAsset!).transform.Find("Icon")!.sceneObject.GetComponent<SpriteRenderer>()!.sprite;
+        Assert.True(EngineObject.Exists(icon));
+        Assert.Equal("panel", icon!.name);
     }
 
     [Fact]

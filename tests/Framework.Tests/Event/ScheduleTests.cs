@@ -186,6 +186,28 @@ public sealed class ScheduleTests : IDisposable
     }
 
     [Fact]
+    public void EntriesEndingTogetherLeaveTheOthersInTheirOrder()
+    {
+        // Every third entry is a one-shot; every fifth repeating one is unscheduled twice, once from a callback.
+        var order = new List<int>();
+        var unscheduled = new List<ScheduleEvent>();
+        for (var i = 0; i < 30; i++)
+        {
+            var id = i;
+            var e = i % 3 == 0 ? m_schedule.ScheduleOnce(0f, () => order.Add(id)) : m_schedule.ScheduleUpdate(() => order.Add(id), 0f, 0f);
+            if (i % 3 != 0 && i % 5 == 0) unscheduled.Add(e);
+        }
+        m_schedule.UnSchedule(unscheduled[0]);
+        m_schedule.ScheduleOnce(0f, () => unscheduled.ForEach(m_schedule.UnSchedule));
+        foreach (var e in unscheduled) m_schedule.UnSchedule(e);
+        Run(1f);
+        order.Clear();
+        Run(1f, 1f);
+        var repeating = Enumerable.Range(0, 30).Where(i => i % 3 != 0 && i % 5 != 0).ToList();
+        Assert.Equal(repeating.Concat(repeating), order);
+    }
+
+    [Fact]
     public void StopAndUnScheduleEndAnActiveEntryWithoutItsOverCallback()
     {
         var stopped = m_schedule.ScheduleUpdate(Fire, 1f, 10f, Over);

@@ -7,6 +7,12 @@ public sealed class HandlerTests : NetTest
 {
     sealed class OtherEnvelope : IMessage { }
 
+    /// <summary>An envelope that reads its body its own way.</summary>
+    sealed class ReversedEnvelope : IMessage
+    {
+        public override void MergeFrom(byte[] bytes) => data = new string(System.Text.Encoding.UTF8.GetString(bytes).Reverse().ToArray());
+    }
+
     readonly ProtobufMessage m_connection = new(new WireMask(NetTestMask.value.m0, NetTestMask.value.m1));
 
     void Deliver(short code, string text)
@@ -56,6 +62,18 @@ public sealed class HandlerTests : NetTest
         Deliver(1, "z");
 
         Assert.Equal(["all x", "handler y"], calls);
+    }
+
+    [Fact]
+    public void EachFrameIsDecodedWholeWhetherTheEnvelopeReadsItsOwnWayOrNot()
+    {
+        // A long frame then a short one through the same reused body buffer: nothing of the first may show in the second.
+        var calls = new List<string>();
+        m_connection.Register<IMessage>(1, (_, m) => calls.Add(m.data));
+        m_connection.Register<ReversedEnvelope>(2, (_, m) => calls.Add(m.data));
+        foreach (var (code, text) in new (short, string)[] { (1, "长文本 long text"), (1, "短"), (2, "abc"), (1, ""), (2, "xy") }) Deliver(code, text);
+
+        Assert.Equal(["长文本 long text", "短", "cba", "", "yx"], calls);
     }
 
     [Fact]

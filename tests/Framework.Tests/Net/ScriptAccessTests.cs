@@ -44,7 +44,7 @@ public sealed class ScriptAccessTests : NetTest
     public void SampleGameModuleLogsTheEcho()
     {
         var server = Own(new InProcessServer());
-        var module = File.ReadAllText(Path.Combine(RepositoryRoot(), "game", "res", "lua", "NetDemo.lua"));
+        var module = File.ReadAllText(Path.Combine(RepositoryRoot(), "samples", "net_chat", "res", "lua", "NetDemo.lua"));
         var demo = m_lua.Run(module, "NetDemo")[0];
         m_lua.globals["NetDemo"] = demo;
 

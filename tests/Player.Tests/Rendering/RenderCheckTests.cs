@@ -10,7 +10,7 @@ public class RenderCheckTests
 
     static (PlayerProcess.Result run, StbImageSharp.ImageResult shot) Run(string scene, string size)
     {
-        var dir = Directory.CreateTempSubdirectory("tumble-render-").FullName;
+        var dir = TempFolders.Make("tumble-render-");
         var game = SampleGames.Pack("render_check", dir);
         var file = Path.Combine(dir, "shot.png");
         var run = PlayerProcess.Run(game, headless: false, "--scene", scene, "--size", size, "--frames", "20", "--screenshot", file);

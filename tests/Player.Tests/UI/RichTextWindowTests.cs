@@ -51,13 +51,11 @@ public class RichTextWindowTests
     /// <summary>The game: the chat template and the sample game's emoticon set.</summary>
     static string Game()
     {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var root = Directory.CreateTempSubdirectory("tumble-game-").FullName;
+        var root = TempFolders.Make("tumble-game-");
         var ui = Path.Combine(root, "content", "res", "ui");
         Directory.CreateDirectory(Path.Combine(ui, "atlas"));
         foreach (var file in new[] { "emoticon.asset", "atlas/emoticon.png", "atlas/emoticon.png.json" })
-            File.Copy(Path.Combine(repo!.FullName, "game", "res", "ui", file), Path.Combine(ui, file));
+            File.Copy(Path.Combine(Repository.root, "game", "res", "ui", file), Path.Combine(ui, file));
         return PackedGame.Build(PackedGame.MainScript(Start), 540, 960, root, new Dictionary<string, string> { ["res/ui/prefab/Chat.prefab"] = Prefab() });
     }
 

@@ -6,10 +6,8 @@ static class WindowRun
     /// <summary>Packs a content folder of the repository (a path below its root) into a temporary game folder.</summary>
     public static string Pack(params string[] folder)
     {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var output = Path.Combine(Directory.CreateTempSubdirectory("tumble-window-").FullName, "game");
-        var result = Packer.PackBuilder.Build(Path.Combine([repo!.FullName, .. folder]), output);
+        var output = Path.Combine(TempFolders.Make("tumble-window-"), "game");
+        var result = Packer.PackBuilder.Build(Path.Combine([Repository.root, .. folder]), output);
         Assert.True(result.ok, string.Join("\n", result.errors));
         return output;
     }
