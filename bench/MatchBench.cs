@@ -78,6 +78,7 @@ sealed class HeldPieces : IDisposable
 /// outline each time.
 /// </summary>
 [Config(typeof(FastConfig))]
+[IterationCount(15)] // the solver's step is noisy on a shared machine
 public class MatchDragBench
 {
     HeldPieces m_held = null!;
