@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Player.Tests;
 
@@ -12,6 +14,7 @@ public sealed class QuitRunTests : IDisposable
     /// <summary>Runs the Player headless without a frame budget, signals it once the game has started, and waits for it.</summary>
     (int exitCode, string log, string prefs, TimeSpan took) RunAndSignal(string quitHook, string signal)
     {
+        AllowInterruptInChildren();
         var main = PackedGame.MainScript("print('started')") + $$"""
 
             function ApplicationQuit()
@@ -50,6 +53,25 @@ public sealed class QuitRunTests : IDisposable
         {
             if (!player.HasExited) player.Kill(entireProcessTree: true);
         }
+    }
+
+    const int SigInt = 2;
+
+    [DllImport("libc", EntryPoint = "signal")]
+    static extern IntPtr SetSignalHandler(int signal, IntPtr handler);
+
+    /// <summary>
+    /// A shell starts background jobs with SIGINT ignored, and children inherit that, so a Player started from
+    /// tests run in the background would never see the signal. Only an ignored signal is reset: a handler the
+    /// runtime installed stays.
+    /// </summary>
+    static void AllowInterruptInChildren()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line == null) return;
+        var ignored = ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        if ((ignored & (1UL << (SigInt - 1))) != 0) SetSignalHandler(SigInt, IntPtr.Zero);
     }
 
     static string ReadShared(string file)

@@ -76,31 +76,32 @@ public sealed class WatchModeTests : IDisposable
         {
             var at = WaitFor(player, "Boot phases: ", 0);
 
-            // A Lua module: its new top level runs and the window's module takes a new OnShow.
-            Edit("res/lua/game/Greeting.lua", s => "print('greeting v2')\n" + s);
-            at = WaitFor(player, "greeting v2", at);
-            at = WaitFor(player, "Reloaded after a change to res/lua/game/Greeting.lua in ", at);
-            at = WaitFor(player, "modules re-required: Game.Greeting; windows re-opened: none", at);
-            Edit("res/lua/UI/SampleScreen.lua", s => s.Replace("function SampleScreen:OnShow()\n", "function SampleScreen:OnShow()\n    print('shown: ' .. self.title.text)\n"));
-            at = WaitFor(player, "modules re-required: UI.SampleScreen;", at);
+            // A Lua module: its new top level runs and the window's module takes a new OnShow. The first run of
+            // the game waits on its privacy window.
+            Edit("res/lua/game/Store.lua", s => "print('store v2')\n" + s);
+            at = WaitFor(player, "store v2", at);
+            at = WaitFor(player, "Reloaded after a change to res/lua/game/Store.lua in ", at);
+            at = WaitFor(player, "modules re-required: Game.Store; windows re-opened: none", at);
+            Edit("res/lua/UI/PrivacyView.lua", s => s.Replace("function PrivacyView:OnShow()\n", "function PrivacyView:OnShow()\n    print('shown: ' .. self.ui.BodyTxtEx.text)\n"));
+            at = WaitFor(player, "modules re-required: UI.PrivacyView;", at);
 
             // The open window of a changed template is opened again from the new template.
-            Edit("res/ui/prefab/SampleScreen.prefab", s => s.Replace("<b>Tumble</b>", "<b>Tumble v2</b>"));
-            at = WaitFor(player, "Reloaded after a change to res/ui/prefab/SampleScreen.prefab in ", at);
-            at = WaitFor(player, "windows re-opened: SampleScreen", at);
-            at = WaitFor(player, "shown: <b>Tumble v2</b>", at);
+            Edit("res/ui/prefab/PrivacyView.prefab", s => s.Replace("\"m_languageId\": \"privacy_body\"", "\"m_languageId\": \"decline_note\""));
+            at = WaitFor(player, "Reloaded after a change to res/ui/prefab/PrivacyView.prefab in ", at);
+            at = WaitFor(player, "windows re-opened: PrivacyView", at);
+            at = WaitFor(player, "shown: Tumble needs your consent to start.", at);
 
             // Changes that do not load: a line each, and the game runs on with what it had.
-            Edit("res/lua/game/Greeting.lua", s => s + "\nthis is not Lua (\n");
-            at = WaitFor(player, "[error] Reload of module Game.Greeting failed, the old one stays: ", at);
-            Edit("res/ui/prefab/SampleScreen.prefab", s => "{ broken" + s);
-            at = WaitFor(player, "[error] Reload after a change to res/ui/prefab/SampleScreen.prefab failed, the game runs on unchanged: ", at);
-            Assert.Contains("SampleScreen.prefab: not valid JSON", Read()[at..]);
+            Edit("res/lua/game/Store.lua", s => s + "\nthis is not Lua (\n");
+            at = WaitFor(player, "[error] Reload of module Game.Store failed, the old one stays: ", at);
+            Edit("res/ui/prefab/PrivacyView.prefab", s => "{ broken" + s);
+            at = WaitFor(player, "[error] Reload after a change to res/ui/prefab/PrivacyView.prefab failed, the game runs on unchanged: ", at);
+            Assert.Contains("PrivacyView.prefab: not valid JSON", Read()[at..]);
 
             // Mended (the whole content packs again), it loads again.
-            Edit("res/ui/prefab/SampleScreen.prefab", s => s["{ broken".Length..]);
-            Edit("res/lua/game/Greeting.lua", s => s.Replace("\nthis is not Lua (\n", "").Replace("greeting v2", "greeting v3"));
-            WaitFor(player, "greeting v3", at);
+            Edit("res/ui/prefab/PrivacyView.prefab", s => s["{ broken".Length..]);
+            Edit("res/lua/game/Store.lua", s => s.Replace("\nthis is not Lua (\n", "").Replace("store v2", "store v3"));
+            WaitFor(player, "store v3", at);
             Assert.False(player.HasExited);
         }
         finally

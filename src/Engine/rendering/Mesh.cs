@@ -71,6 +71,14 @@ public sealed class Mesh : EngineObject
         version++;
     }
 
+    /// <summary>
+    /// This mesh's own streams, each grown (contents not kept) to hold at least <paramref name="vertices"/> /
+    /// <paramref name="indices"/>, for a renderer that refills them and hands them back with <see cref="SetStreams"/>.
+    /// </summary>
+    internal (Vector3[] positions, Vector3[] normals, Vector2[] uv, Color32[] colors, int[] indices) GrowStreams(int vertices, int indices) =>
+        (DynamicBatcher.Grow(m_vertices, vertices), DynamicBatcher.Grow(m_normals, vertices), DynamicBatcher.Grow(m_uv, vertices),
+         DynamicBatcher.Grow(m_colors, vertices), DynamicBatcher.Grow(m_triangles, indices));
+
     void Changed()
     {
         version++;

@@ -125,11 +125,7 @@ public sealed class ParticleEmitter : Renderer
         var right = camera.transform.right;
         var up = camera.transform.up;
         int vertices = m_count * 4, indices = m_count * 6;
-        var pos = DynamicBatcher.Grow(m_mesh.vertices, vertices);
-        var uv = DynamicBatcher.Grow(m_mesh.uv, vertices);
-        var col = DynamicBatcher.Grow(m_mesh.colors32, vertices);
-        var nor = DynamicBatcher.Grow(m_mesh.normals, vertices);
-        var idx = DynamicBatcher.Grow(m_mesh.triangles, indices);
+        var (pos, nor, uv, col, idx) = m_mesh.GrowStreams(vertices, indices);
         var toCamera = -camera.transform.forward;
         for (var i = 0; i < m_count; i++)
         {

@@ -27,8 +27,10 @@ public static class UIEffectIns
     static readonly int g_thresholdEnd = Shader.PropertyToID("_ThresholdEnd");
     static readonly PropertyBlock g_block = new();
 
-    // Materials made here, so that one an effect replaces is destroyed and a game's own material never is.
-    static readonly ConditionalWeakTable<Material, object> g_made = new();
+    // Materials made here, so that one an effect replaces is destroyed and a game's own material never is; each
+    // with the graphic it was made for, because a copied widget (a list card made from a greyed one) arrives
+    // holding the same material and must not grey or un-grey the original with it.
+    static readonly ConditionalWeakTable<Material, WeakReference<Graphic>?> g_made = new();
     // Each mesh renderer's own material while the 3D outline stands in for it.
     static readonly ConditionalWeakTable<Renderer, Material> g_meshOriginal = new();
 
@@ -45,12 +47,13 @@ public static class UIEffectIns
         var shader = Find(shaderPath);
         if (shader == null || graphic == null) return null;
         var current = graphic.material;
-        if (!ReferenceEquals(current.shader, shader))
+        var another = MadeForAnother(current, graphic);
+        if (!ReferenceEquals(current.shader, shader) || another)
         {
-            var m = Make(shader);
+            var m = Make(shader, graphic);
             m.CopyPropertiesFrom(current);
             graphic.material = m;
-            Retire(current);
+            if (!another) Retire(current);
         }
         return graphic.material;
     }
@@ -164,12 +167,16 @@ public static class UIEffectIns
         return shader;
     }
 
-    static Material Make(Shader shader)
+    static Material Make(Shader shader, Graphic? owner = null)
     {
         var m = new Material(shader) { hideFlags = HideFlags.DontSave };
-        g_made.AddOrUpdate(m, g_made);
+        g_made.AddOrUpdate(m, owner == null ? null : new WeakReference<Graphic>(owner));
         return m;
     }
+
+    static bool MadeForAnother(Material material, Graphic graphic) =>
+        g_made.TryGetValue(material, out var owner) && owner != null
+        && !(owner.TryGetTarget(out var g) && ReferenceEquals(g, graphic));
 
     /// <summary>Destroys a material this class made once an effect no longer uses it.</summary>
     static void Retire(Material? m)

@@ -45,18 +45,18 @@ public sealed class PackerDiffTests : IDisposable
         var v2 = Copy(v1, "content2");
         File.AppendAllText(Path.Combine(v2, "res/lua/Main.lua"), "\n-- changed\n");
         File.WriteAllText(Path.Combine(v2, "res/lua/Shop.lua"), "return {}");
-        File.Delete(Path.Combine(v2, "res/lua/NetDemo.lua"));
-        File.AppendAllText(Path.Combine(v2, "res/lua/game/Greeting.lua"), "\n-- changed\n");
+        File.Delete(Path.Combine(v2, "res/lua/EffectsDemo.lua"));
+        File.AppendAllText(Path.Combine(v2, "res/lua/game/Catalog.lua"), "\n-- changed\n");
         var now = Pack(v2, "v2", "1.1");
 
         var r = Diff.Compare(PackedContent.ReadGame(old), PackedContent.ReadGame(now));
         Assert.Equal(new[] { "res/lua/shop.pakmo" }, r.addedBundles.Select(b => b.name));
-        Assert.Equal(new[] { "res/lua/netdemo.pakmo" }, r.removedBundles.Select(b => b.name));
+        Assert.Equal(new[] { "res/lua/effectsdemo.pakmo" }, r.removedBundles.Select(b => b.name));
         Assert.Equal(new[] { "res/lua/game.pakmo", "res/lua/main.pakmo" }, r.changedBundles.Select(c => c.now.name));
         Assert.Equal(new[] { "res/lua/shop.bytes" }, r.addedAssets.Select(a => a.asset.name));
-        Assert.Equal(new[] { "res/lua/netdemo.bytes" }, r.removedAssets.Select(a => a.asset.name));
+        Assert.Equal(new[] { "res/lua/effectsdemo.bytes" }, r.removedAssets.Select(a => a.asset.name));
         // The other asset of the changed game bundle is the same and is not listed.
-        Assert.Equal(new[] { "res/lua/game/greeting.bytes", "res/lua/main.bytes" }, r.changedAssets.Select(a => a.now.name));
+        Assert.Equal(new[] { "res/lua/game/catalog.bytes", "res/lua/main.bytes" }, r.changedAssets.Select(a => a.now.name));
 
         // A hot update downloads exactly the new and changed bundle files, and the two manifests.
         long Size(string relative) => new FileInfo(Path.Combine(now, PackBuilder.StreamingAssets, relative)).Length;

@@ -60,7 +60,7 @@ public sealed class RegisteredTypeTests : IDisposable
     }
 
     [Fact]
-    public void TablesCrossTheReflectionBindingAsTables()
+    public void TablesCrossTheBindingAsTheSameTables()
     {
         var t = m_lua.NewTable();
         t["mark"] = "mine";
@@ -70,4 +70,12 @@ public sealed class RegisteredTypeTests : IDisposable
         var back = m_lua.AsTable(Probe.Echo(m_lua.Run("return Probe.Echo({ x = 1 })", "test")[0]));
         Assert.Equal(1L, back!["x"]);
     }
+
+    [Theory]
+    [InlineData("return Probe.Join('翻滚', '·')", "翻滚|·")]
+    [InlineData("return Probe.Describe('表情 😀')", "string 表情 😀")]
+    [InlineData("return Probe.Echo('版本 1.0 · ok')", "版本 1.0 · ok")]
+    [InlineData("Probe.Record('你好') return Probe.last", "你好")]
+    [InlineData("return Probe.Ask(function(n) return '第' .. n .. '页' end)", "第3页")]
+    public void Texts_beyond_ascii_cross_both_bindings_both_ways(string chunk, string expected) => Assert.Equal(expected, Eval(chunk));
 }

@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-/// <summary>The sample screen of the game content, read by the real template reader (as built-in resources of a scratch game folder).</summary>
+/// <summary>The sample screen of the windows sample, read by the real template reader (as built-in resources of a scratch game folder).</summary>
 public class SampleScreenTests : EngineTest
 {
     readonly string m_oldDataPath = Application.dataPath;
@@ -18,7 +18,7 @@ public class SampleScreenTests : EngineTest
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        var ui = Path.Combine(repo!.FullName, "game", "res", "ui");
+        var ui = Path.Combine(repo!.FullName, "samples", "ui_windows", "res", "ui");
         m_game = Directory.CreateTempSubdirectory("tumble-ui-").FullName;
         foreach (var file in Directory.EnumerateFiles(ui, "*", SearchOption.AllDirectories))
         {

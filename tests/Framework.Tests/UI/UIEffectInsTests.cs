@@ -67,6 +67,28 @@ public sealed class UIEffectInsTests : EngineTest
     }
 
     [Fact]
+    public void A_copy_of_a_grey_graphic_greys_and_clears_on_its_own()
+    {
+        var image = NewImage();
+        UIEffectIns.SetGrayEffect(image, true, 1f);
+        // A copy (a list card made from a bound one) arrives holding the original's effect material.
+        var copy = EngineObject.Instantiate(image.sceneObject).GetComponent<Image>()!;
+        Assert.Same(image.material, copy.material);
+
+        UIEffectIns.SetGrayEffect(copy, false);
+        Assert.NotSame(image.material, copy.material);
+        Assert.True(image.material.IsKeywordEnabled("TONE_GRAY"), "the original stays grey");
+        Assert.False(copy.material.IsKeywordEnabled("TONE_GRAY"));
+        Assert.True(EngineObject.Exists(image.material), "the original's material is not destroyed");
+
+        // From then on each keeps its own.
+        var own = copy.material;
+        UIEffectIns.SetGrayEffect(copy, true, 1f);
+        Assert.Same(own, copy.material);
+        Assert.True(image.material.IsKeywordEnabled("TONE_GRAY"));
+    }
+
+    [Fact]
     public void A_missing_shader_is_logged_every_time_and_changes_nothing()
     {
         var image = NewImage();

@@ -53,14 +53,14 @@ public class FacadeWindowTests
             // the bottom), Log at x 62, Warning at x 174; the text filter at x 440.
             var lines = new List<string> { """{ "frame": 60, "key": "F12" }""" };
             lines.AddRange(Stroke(70, (440, 879), (440, 879), 0));
-            lines.Add("""{ "frame": 75, "text": "Lua" }""");
+            lines.Add("""{ "frame": 75, "text": "Boot" }""");
             lines.AddRange(Stroke(80, (174, 879), (174, 879), 0));
             var r = PlayerProcess.Run(game, headless: false, "--frames", "120", "--size", "540x960", "--input", Script(game, lines), "--screenshot", shot);
             Assert.True(r.exitCode == 0, r.output);
             Assert.DoesNotContain("[error]", r.log);
             var img = PlayerProcess.ReadPng(shot);
 
-            // Rows are 22.5 pixels from y 121.5 (top down): the two "Lua" lines of the run, nothing below them.
+            // Rows are 22.5 pixels from y 121.5 (top down): the two "Boot" lines of the run (the game's loads and the boot phases), nothing below them.
             static bool Light((byte r, byte g, byte b, byte a) p) => p.r > 170 && p.g > 170 && p.b > 170;
             Assert.True(Count(img, 8, 124, 300, 143, Light) > 60, "first row");
             Assert.True(Count(img, 8, 146, 300, 165, Light) > 60, "second row");
@@ -77,7 +77,7 @@ public class FacadeWindowTests
         finally { Directory.Delete(Path.GetDirectoryName(game)!, true); }
     }
 
-    static ImageResult Read(string file) => ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+    internal static ImageResult Read(string file) => ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
 
     static ImageResult Crop(ImageResult img, int x0, int y0, int w, int h)
     {
@@ -87,7 +87,7 @@ public class FacadeWindowTests
         return new ImageResult { Width = w, Height = h, Data = data, Comp = ColorComponents.RedGreenBlueAlpha };
     }
 
-    static string? Decode(ImageResult img)
+    internal static string? Decode(ImageResult img)
     {
         var source = new RGBLuminanceSource(img.Data, img.Width, img.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
         return new ZXing.QrCode.QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)))?.Text;

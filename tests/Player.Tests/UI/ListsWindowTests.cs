@@ -9,7 +9,7 @@ public class ListsWindowTests
     [WindowFact]
     public void Lists_follow_flings_and_drags_and_a_tapped_item_glides_out()
     {
-        var game = Pack("samples", "widgets_lists");
+        var game = Pack("samples", "ui_lists");
         var shot = Path.Combine(game, "shot.png");
         // At 360 × 640 the canvas scale is 0.5. The row list spans screen y 295..595 at x 10..170, the
         // deletable list the same height at x 190..350, the strip y 220..255, the grid y 20..190.

@@ -2,13 +2,13 @@ using static Player.Tests.UI.WindowRun;
 
 namespace Player.Tests.UI;
 
-/// <summary>The sample game's screen in a real window: drawn through the renderer and driven by an input script.</summary>
+/// <summary>The windows sample's screen in a real window: drawn through the renderer and driven by an input script.</summary>
 public class SampleScreenWindowTests
 {
     [WindowFact]
     public void The_sample_screen_draws_sliced_panels_text_in_both_scripts_and_clips_its_list_and_follows_input()
     {
-        var game = Pack("game");
+        var game = Pack("samples", "ui_windows");
         var shot = Path.Combine(game, "shot.png");
         // At 360 × 640 the canvas scale is 0.5. Button at (105, 340), toggle box at (210, 340), slider handle at
         // 40 % (155, 280), list from y 35 to 215 (screen pixels from the bottom-left corner).

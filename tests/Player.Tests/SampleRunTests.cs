@@ -1,0 +1,42 @@
+using System.Text.Json.Nodes;
+using DevServer;
+
+namespace Player.Tests;
+
+/// <summary>Each small game of samples/ boots headless for a few seconds of simulated time and logs what it shows, with no error.</summary>
+public sealed class SampleRunTests : IDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("tumble-samples-").FullName;
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    [Theory]
+    [InlineData("ui_windows", "Windows: SampleScreen shown")]
+    [InlineData("ui_lists", "Lists: ready")]
+    [InlineData("text_rich", "TextRich: typed You found <color=#FFFFFF>gold</color>!")]
+    [InlineData("tween_sequence", "Tween: leg 2", "Tween: sequence complete", "Tween: counted to 100")]
+    [InlineData("net_chat", "NetDemo: echo 1001 hello from Lua 你好")]
+    [InlineData("sdk_flow", "SdkDemo: privacy answer true", "SdkDemo: login ", "SdkDemo: reward video ")]
+    public async Task A_sample_boots_and_shows_its_feature(string sample, params string[] expected)
+    {
+        var game = SampleGames.Pack(sample, m_dir);
+        await using var server = new GameServer(new ServerOptions { port = 0, mask = (90, 165), log = _ => { } });
+        server.Start();
+        // Samples that talk to a server find the test's own.
+        var settings = Path.Combine(game, "settings.json");
+        if (File.Exists(settings))
+        {
+            var json = JsonNode.Parse(File.ReadAllText(settings))!.AsObject();
+            if (json["game"] is JsonObject own && own.ContainsKey("chatPort")) own["chatPort"] = server.port;
+            File.WriteAllText(settings, json.ToJsonString());
+        }
+
+        // The simulated clock runs ahead of the network: a few thousand short frames leave it time to answer.
+        var r = PlayerProcess.Run(game, headless: true, "--fixed-dt", "0.0166667", "--frames", "3000");
+
+        Assert.True(r.exitCode == 0, r.output);
+        Assert.DoesNotContain("[error]", r.log);
+        Assert.DoesNotContain("[exception]", r.log);
+        foreach (var line in expected) Assert.Contains(line, r.log);
+    }
+}
