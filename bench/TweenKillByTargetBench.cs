@@ -10,20 +10,14 @@ namespace Bench;
 /// setter, so a kill that costs only what it kills gives a ratio near 1 and allocates nothing.
 /// </summary>
 [Config(typeof(FastConfig))]
-public class TweenKillByTargetBench
+public class TweenKillByTargetBench : RecycledTweens
 {
     object[] m_targets = Array.Empty<object>();
     int m_next;
-    float m_value;
-    Func<float> m_get = null!;
-    Action<float> m_set = null!;
 
     void Populate(int tweens)
     {
-        Log.enabled = false;
-        EngineLoop.Reset(new ManualClock());
-        m_get = () => m_value;
-        m_set = v => m_value = v;
+        Start();
         m_targets = new object[tweens];
         for (var i = 0; i < tweens; i++)
         {
@@ -33,7 +27,7 @@ public class TweenKillByTargetBench
         m_next = 0;
     }
 
-    void Make(object target) => Tweens.To(m_get, m_set, 1f, 1f).SetRecyclable(true).SetTarget(target);
+    void Make(object target) => Make().SetTarget(target);
 
     void KillOnePercent()
     {
@@ -54,4 +48,25 @@ public class TweenKillByTargetBench
 
     [Benchmark(OperationsPerInvoke = 1_000)]
     public void Among100000() => KillOnePercent();
+}
+
+/// <summary>
+/// Tweens for the kill benchmarks: recycled and sharing one getter and setter, so no garbage collection
+/// weighs on the larger heaps.
+/// </summary>
+public abstract class RecycledTweens
+{
+    float m_value;
+    Func<float> m_get = null!;
+    Action<float> m_set = null!;
+
+    protected void Start()
+    {
+        Log.enabled = false;
+        EngineLoop.Reset(new ManualClock());
+        m_get = () => m_value;
+        m_set = v => m_value = v;
+    }
+
+    protected Tween Make() => Tweens.To(m_get, m_set, 1f, 1f).SetRecyclable(true);
 }
