@@ -430,7 +430,7 @@ def result_view():
                 label('mTitle', at(0, 250, 540, 70), 'result_title', size=44, color=INK, bold=True),
                 label('mScore', at(0, 150, 540, 110), '', '0', size=84, color=ORANGE, bold=True),
                 label('mBest', at(0, 65, 540, 50), '', '', size=28, color=[0.35, 0.38, 0.5, 1]),
-                label('mLine', at(0, -35, 520, 110), '', '', size=30, color=INK, align='UpperCenter'),
+                label('mLine', at(0, -35, 540, 110), '', '', size=28, color=INK, align='UpperCenter'),
                 Node('Earned', at(0, -140, 300, 64), [image('pill', [0.1, 0.11, 0.2, 0.9])], [
                     label('mCoins', stretch(), '', '', size=32, bold=True, marks=PRICES),
                 ]),

@@ -23,12 +23,13 @@ public sealed class GameFlowTests : IDisposable
     {
         m_game.Settings(("chatPort", m_server.port), ("updateUrl", null));
         // The simulated clock runs far ahead of the real one: what waits on the network gets thousands of frames.
-        // The round lasts 60 s (3,600 frames): drags sweep the heap into the tray, then the result popup's Menu.
-        var r = m_game.Play(8400, Taps(
+        // The round lasts 60 s (3,600 frames): drags sweep the heap into the tray; the result popup's Again starts
+        // a second round in a fresh box, whose Back returns to the menu.
+        var r = m_game.Play(8450, Taps(
             (40, Spots.Accept), (70, Spots.BesideHint), (90, Spots.Shop), (120, Spots.SecondCard), (150, Spots.Buy),
             (180, Spots.CloseShop), (200, Spots.Chat), (2200, Spots.SayHello), (2230, Spots.SayNihao), (2260, Spots.AskBot),
             (4300, Spots.Back), (4330, Spots.Settings), (4360, Spots.Chinese), (4400, Spots.Back), (4430, Spots.Share),
-            (4460, Spots.SaveShare), (4500, Spots.CloseShare), (4530, Spots.Play), (8300, Spots.ResultMenu))
+            (4460, Spots.SaveShare), (4500, Spots.CloseShare), (4530, Spots.Play), (8300, Spots.ResultAgain), (8400, Spots.MatchBack))
             .Concat(SweepIntoTray(4730)));
 
         Assert.True(r.exitCode == 0, r.output);
@@ -57,7 +58,9 @@ public sealed class GameFlowTests : IDisposable
             "Match: scored 100 with Gold ",
             "Match: time is up, score ",
             "Result: typed 放进托盘：<color=#E8890C>",
+            "Match: round 2 with 60 pieces; the tray wants Gold",
             "Menu: shown, title 翻滚",
+            "Match: left with score 0",
         ];
         AssertInOrder(r.log, expected);
         Assert.True(new FileInfo(Path.Combine(m_game.data, "persistent", "share.png")).Length > 0, "the share card's picture");

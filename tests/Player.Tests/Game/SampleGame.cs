@@ -124,6 +124,5 @@ public static class Spots
     public static readonly (float x, float y) Play = (0, 60);
     public static readonly (float x, float y) Tray = (0, -500);
     public static readonly (float x, float y) MatchBack = (-300, 575);
-    public static readonly (float x, float y) ResultMenu = (-140, -210);
     public static readonly (float x, float y) ResultAgain = (140, -210);
 }

@@ -29,10 +29,13 @@ local function keepSandbox()
 end
 
 -- Portrait windows fit the 720-unit width; wider ones fit the 1280-unit height, so the windows' centred
--- frame keeps its size and the background fills the sides.
+-- frame keeps its size and the background fills the sides. The touch effects' canvas fits the same way, so a
+-- sparkle lands where the finger is.
 function Boot.FitCanvas()
-    local canvas = UIManager.instance.uiRoot:GetComponent('Canvas')
-    if Engine.Screen.width * 1280 > Engine.Screen.height * 720 then canvas.matchWidthOrHeight = 1 end
+    if Engine.Screen.width * 1280 <= Engine.Screen.height * 720 then return end
+    UIManager.instance.uiRoot:GetComponent('Canvas').matchWidthOrHeight = 1
+    local effects = Engine.SceneObject.Find('MouseClick')
+    if effects then effects:GetComponent('Canvas').matchWidthOrHeight = 1 end
 end
 
 function Boot.Start()

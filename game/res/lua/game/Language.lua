@@ -28,7 +28,7 @@ local Language = {
             Gold = 'gold', Blue = 'blue', Red = 'red', Green = 'green', Purple = 'purple', Orange = 'orange',
             pop_wrong = 'Not {0}!',
             result_title = 'Time is up!', result_best = 'Best {0}', result_new_best = 'A new best score!',
-            result_line = 'Pieces in the tray: {0}. Longest run: {1}.',
+            result_line = 'Pieces in the tray: {0}, best run {1}.',
             menu = 'Menu', again = 'Again',
         },
         zh = {
