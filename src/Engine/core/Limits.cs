@@ -29,6 +29,12 @@ public static class Limits
     public static int imageMaxWidth { get; set; }
     public static int imageMaxHeight { get; set; }
 
+    /// <summary>Seconds one call from the host into Lua may run before it is stopped with an error; 0 for none.</summary>
+    public static int scriptSeconds { get; set; }
+
+    /// <summary>Bytes the Lua heap may grow to while scripts run; 0 for none.</summary>
+    public static long scriptHeapBytes { get; set; }
+
     /// <summary>Back to the defaults; for tests.</summary>
     public static void Reset()
     {
@@ -38,5 +44,7 @@ public static class Limits
         compressionRatio = 200;
         webBodyBytes = 64 * Mebibyte;
         imageMaxWidth = imageMaxHeight = 8192;
+        scriptSeconds = 10;
+        scriptHeapBytes = 512 * Mebibyte;
     }
 }

@@ -2,8 +2,8 @@
 -- libraries down to what a downloaded script may use. Returns the helpers the host binds types with.
 local host = ...
 local FAIL = host.FAIL
-local error, type, select, rawget, rawset, setmetatable, getmetatable, tostring, rawload =
-    error, type, select, rawget, rawset, setmetatable, getmetatable, tostring, load
+local error, type, select, rawget, rawset, setmetatable, getmetatable, tostring, rawload, ipairs, pairs =
+    error, type, select, rawget, rawset, setmetatable, getmetatable, tostring, load, ipairs, pairs
 local concat, insert, gmatch, format = table.concat, table.insert, string.gmatch, string.format
 local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
 local cocreate, cowrap = coroutine.create, coroutine.wrap
@@ -13,7 +13,9 @@ local hostlog, hostquit, hostfile, hostcheck = host.log, host.quit, host.file, h
 
 local helpers = {}
 
--- ---- time limit: a hook on every thread that stops a callback running past the host's limit ----
+-- ---- time limit: a hook that stops a callback running past the host's limit ----
+-- The main thread's hook is armed by the host's watchdog only once a call has run too long, so Lua code runs
+-- at full speed; coroutines count instructions themselves.
 
 local HOOK_COUNT = 10000
 local function timecheck()
@@ -160,14 +162,15 @@ end
 
 -- Instance members: getters and setters are native functions called straight from the metamethods.
 function helpers.instancemeta(mt, G, M, S, name)
+    -- Methods first: they are looked up more often than properties.
     mt.__index = function(o, k)
+        local f = M[k]
+        if f ~= nil then return f end
         local g = G[k]
-        if g ~= nil then
-            local v, m = g(o)
-            if v == FAIL then error(m, 2) end
-            return v
-        end
-        return M[k]
+        if g == nil then return nil end
+        local v, m = g(o)
+        if v == FAIL then error(m, 2) end
+        return v
     end
     mt.__newindex = function(o, k, v)
         local s = S[k]
@@ -179,7 +182,8 @@ function helpers.instancemeta(mt, G, M, S, name)
     mt.__metatable = name
 end
 
-function helpers.classmeta(C, SG, SS, ctor, name)
+-- ctor is a wrapped native constructor, or (for values) a Lua function that takes the class first.
+function helpers.classmeta(C, SG, SS, ctor, name, direct)
     setmetatable(C, {
         __index = function(_, k)
             local g = SG[k]
@@ -194,7 +198,7 @@ function helpers.classmeta(C, SG, SS, ctor, name)
             local r, m = s(v)
             if r == FAIL then error(m, 2) end
         end,
-        __call = ctor and function(_, ...) return ctor(...) end or nil,
+        __call = direct and ctor or ctor and function(_, ...) return ctor(...) end or nil,
         __tostring = function() return name end,
         __metatable = name,
     })
@@ -245,62 +249,69 @@ local C32 = valuemeta('Color32')
 local R = valuemeta('Rect')
 local B = valuemeta('Bounds')
 
-local function v2(x, y) return setmetatable({ x = x, y = y }, V2) end
 local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3) end
-local function v4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
-local function col(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
 
--- Components are floats, as on the host: Engine.Vector3(1, 2, 3).x is 1.0.
-values.Vector2.new = function(x, y) return v2((x or 0) + 0.0, (y or 0) + 0.0) end
-values.Vector3.new = function(x, y, z) return v3((x or 0) + 0.0, (y or 0) + 0.0, (z or 0) + 0.0) end
-values.Vector4.new = function(x, y, z, w) return v4((x or 0) + 0.0, (y or 0) + 0.0, (z or 0) + 0.0, (w or 0) + 0.0) end
-values.Quaternion.new = function(x, y, z, w)
+-- Constructors are the class tables' __call (the class is argument 1). Components are floats, as on the
+-- host: Engine.Vector3(1, 2, 3).x is 1.0.
+values.Vector2.new = function(_, x, y) return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0 }, V2) end
+values.Vector3.new = function(_, x, y, z) return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0 }, V3) end
+values.Vector4.new = function(_, x, y, z, w)
+    return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0, w = (w or 0) + 0.0 }, V4)
+end
+values.Quaternion.new = function(_, x, y, z, w)
     return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0, w = (w or 1) + 0.0 }, Q)
 end
-values.Color.new = function(r, g, b, a) return col((r or 0) + 0.0, (g or 0) + 0.0, (b or 0) + 0.0, (a or 1) + 0.0) end
-values.Color32.new = function(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 255 }, C32) end
-values.Rect.new = function(x, y, w, h)
+values.Color.new = function(_, r, g, b, a)
+    return setmetatable({ r = (r or 0) + 0.0, g = (g or 0) + 0.0, b = (b or 0) + 0.0, a = (a or 1) + 0.0 }, C)
+end
+values.Color32.new = function(_, r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 255 }, C32) end
+values.Rect.new = function(_, x, y, w, h)
     if type(x) == 'table' then return setmetatable({ x = x.x + 0.0, y = x.y + 0.0, width = y.x + 0.0, height = y.y + 0.0 }, R) end
     return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, width = (w or 0) + 0.0, height = (h or 0) + 0.0 }, R)
 end
-values.Bounds.new = function(c, s)
+values.Bounds.new = function(_, c, s)
     c, s = c or v3(0.0, 0.0, 0.0), s or v3(0.0, 0.0, 0.0)
     return setmetatable({ center = v3(c.x + 0.0, c.y + 0.0, c.z + 0.0), size = v3(s.x + 0.0, s.y + 0.0, s.z + 0.0) }, B)
 end
 
-local function arith(mt, make, fields)
-    local n = #fields
-    local function each(op)
-        return function(a, b)
-            local ta, tb = type(a) == 'number', type(b) == 'number'
-            local out = {}
-            for i = 1, n do
-                local f = fields[i]
-                out[i] = op(ta and a or a[f], tb and b or b[f])
-            end
-            return make(out[1], out[2], out[3], out[4])
-        end
-    end
-    mt.__add = each(function(x, y) return x + y end)
-    mt.__sub = each(function(x, y) return x - y end)
-    mt.__mul = each(function(x, y) return x * y end)
-    mt.__div = each(function(x, y) return x / y end)
-    local scale = mt.__mul
-    mt.__unm = function(a) return scale(a, -1) end
-    mt.__eq = function(a, b)
-        for i = 1, n do if a[fields[i]] ~= b[fields[i]] then return false end end
-        return true
-    end
-    mt.__tostring = function(a)
+-- The arithmetic is written out per kind (a generic loop over the fields costs several times more).
+local function arith(mt, fields)
+    local function each(op, a, b)
         local t = {}
-        for i = 1, n do t[i] = num(a[fields[i]]) end
-        return '<' .. concat(t, ', ') .. '>'
+        for i, f in ipairs(fields) do t[i] = format('%s = %s %s %s', f, a:format(f), op, b:format(f)) end
+        return 'setmetatable({ ' .. concat(t, ', ') .. ' }, mt)'
     end
+    local eq, text = {}, {}
+    for i, f in ipairs(fields) do
+        eq[i] = format('a.%s == b.%s', f, f)
+        text[i] = format('num(a.%s)', f)
+    end
+    local src = {
+        'local mt, setmetatable, type, num = ...',
+        'local ops = {}',
+        'function ops.__add(a, b) return ' .. each('+', 'a.%s', 'b.%s') .. ' end',
+        'function ops.__sub(a, b) return ' .. each('-', 'a.%s', 'b.%s') .. ' end',
+        'function ops.__mul(a, b)',
+        '  if type(a) == "number" then return ' .. each('*', 'a', 'b.%s') .. ' end',
+        '  if type(b) == "number" then return ' .. each('*', 'a.%s', 'b') .. ' end',
+        '  return ' .. each('*', 'a.%s', 'b.%s'),
+        'end',
+        'function ops.__div(a, b)',
+        '  if type(b) == "number" then return ' .. each('/', 'a.%s', 'b') .. ' end',
+        '  return ' .. each('/', 'a.%s', 'b.%s'),
+        'end',
+        'function ops.__unm(a) return ' .. each('*', 'a.%s', '-1') .. ' end',
+        'function ops.__eq(a, b) return ' .. concat(eq, ' and ') .. ' end',
+        "function ops.__tostring(a) return '<' .. " .. concat(text, " .. ', ' .. ") .. " .. '>' end",
+        'return ops',
+    }
+    local ops = rawload(concat(src, '\n'), '=values', 't')(mt, setmetatable, type, num)
+    for k, v in pairs(ops) do mt[k] = v end
 end
-arith(V2, v2, { 'x', 'y' })
-arith(V3, v3, { 'x', 'y', 'z' })
-arith(V4, v4, { 'x', 'y', 'z', 'w' })
-arith(C, col, { 'r', 'g', 'b', 'a' })
+arith(V2, { 'x', 'y' })
+arith(V3, { 'x', 'y', 'z' })
+arith(V4, { 'x', 'y', 'z', 'w' })
+arith(C, { 'r', 'g', 'b', 'a' })
 C.__tostring = function(c) return format('RGBA(%.3f, %.3f, %.3f, %.3f)', c.r, c.g, c.b, c.a) end
 C32.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
 C32.__tostring = function(c) return format('RGBA(%d, %d, %d, %d)', c.r, c.g, c.b, c.a) end

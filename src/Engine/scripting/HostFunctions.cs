@@ -108,7 +108,13 @@ internal static unsafe class HostFunctions
     {
         var d = StateData.Of(l);
         var over = false;
-        if (d->callDepth > 0 && d->timeLimit > 0)
+        if (d->armedSerial >= 0)
+        {
+            // The watchdog armed the main thread's hook: over if that call is still running, else a late arming.
+            over = d->callDepth > 0 && d->armedSerial == d->callSerial;
+            if (!over) TimeWatchdog.Disarm(l, d);
+        }
+        else if (d->callDepth > 0 && d->timeLimit > 0)
         {
             var now = Stopwatch.GetTimestamp();
             if (d->hookSerial != d->callSerial)

@@ -57,6 +57,13 @@ internal static unsafe class LuaApi
     // ---- may allocate (our allocator, collection steps, finalisers) ----
     [DllImport(Lib)] public static extern IntPtr lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> allocator, void* ud);
     [DllImport(Lib)] public static extern void lua_close(IntPtr l);
+    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern IntPtr lua_getallocf(IntPtr l, void** ud);
+    [DllImport(Lib)] public static extern void lua_setallocf(IntPtr l, IntPtr allocator, void* ud);
+    // Both safe to call from another thread (Lua arms its own interrupt hook from a signal handler).
+    [DllImport(Lib)] public static extern IntPtr lua_gethook(IntPtr l);
+    [DllImport(Lib)] public static extern void lua_sethook(IntPtr l, IntPtr hook, int mask, int count);
+    public const int MaskCount = 8;
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr l);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr l, int n);
     [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr l, byte* s, nuint length);

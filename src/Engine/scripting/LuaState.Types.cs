@@ -137,7 +137,7 @@ public sealed unsafe partial class LuaState
             ctor = Field(l, "new");
             LuaApi.lua_settop(l, top);
         }
-        CallHelper(m_classMeta, built.classTable, built.staticGetters, built.staticSetters, ctor, binding.name);
+        CallHelper(m_classMeta, built.classTable, built.staticGetters, built.staticSetters, ctor, binding.name, kind != ValueKind.None);
         if (ctor != 0) LuaApi.luaL_unref(l, LuaApi.RegistryIndex, ctor);
         LuaApi.lua_settop(l, top);
         return built;
@@ -181,7 +181,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Calls a boot helper with registry references (0 for nil) and a name.</summary>
-    void CallHelper(int helper, int a, int b, int c, int d, string name)
+    void CallHelper(int helper, int a, int b, int c, int d, string name, bool flag = false)
     {
         var l = m_l;
         var top = LuaApi.lua_gettop(l);
@@ -191,7 +191,8 @@ public sealed unsafe partial class LuaState
             if (r == 0) LuaApi.lua_pushnil(l);
             else LuaApi.PushRef(l, r);
         LuaApi.PushString(l, name);
-        CallPrepared(top, 5);
+        LuaApi.lua_pushboolean(l, flag ? 1 : 0);
+        CallPrepared(top, 6);
     }
 
     /// <summary>The metatable for host objects of <paramref name="type"/>: its nearest bound type's, a callable one for delegates.</summary>

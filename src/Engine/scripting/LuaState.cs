@@ -34,11 +34,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         m_data = (StateData*)NativeMemory.AllocZeroed((nuint)sizeof(StateData));
         m_data->host = 1;
+        m_data->armedSerial = -1;
         m_self = GCHandle.Alloc(this, GCHandleType.Weak);
         m_data->state = GCHandle.ToIntPtr(m_self);
-        m_l = LuaApi.lua_newstate(LuaMemory.allocator, m_data);
+        m_l = LuaApi.luaL_newstate();
         if (m_l == IntPtr.Zero) throw new OutOfMemoryException("The Lua state could not be created.");
         LuaApi.ExtraSpace(m_l) = (IntPtr)m_data;
+        void* ud;
+        m_data->nativeAllocator = LuaApi.lua_getallocf(m_l, &ud);
         timeLimitSeconds = 10;
 
         var l = m_l;
@@ -58,6 +61,10 @@ public sealed unsafe partial class LuaState : IDisposable
         m_classMeta = TakeField(l, "classmeta");
         InitValues(TakeField(l, "values"));
         LuaApi.lua_settop(l, top);
+        // The boot script set the debug library's hook on this thread; keep it, switched off, for the watchdog.
+        m_data->hook = LuaApi.lua_gethook(l);
+        LuaApi.lua_sethook(l, m_data->hook, 0, 0);
+        TimeWatchdog.Add(this);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RegistryGlobals);
         m_globals = new LuaTable(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
     }
@@ -99,11 +106,15 @@ public sealed unsafe partial class LuaState : IDisposable
     public long memoryLimitBytes
     {
         get => m_data->limit;
-        set => m_data->limit = Math.Max(0, value);
+        set
+        {
+            m_data->limit = Math.Max(0, value);
+            LuaMemory.Apply(handle, m_data);
+        }
     }
 
     /// <summary>Kilobytes in use by Lua.</summary>
-    public int memoryKb => (int)(m_data->used / 1024);
+    public int memoryKb => LuaApi.lua_gc(handle, LuaApi.GcCount, 0);
 
     internal IntPtr handle
     {
@@ -195,6 +206,7 @@ public sealed unsafe partial class LuaState : IDisposable
     void Close()
     {
         if (m_l == IntPtr.Zero) return;
+        TimeWatchdog.Remove(this);
         var l = m_l;
         m_l = IntPtr.Zero;
         m_data->state = IntPtr.Zero;
@@ -206,6 +218,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal bool disposed => m_l == IntPtr.Zero;
+
+    internal IntPtr mainThread => m_l;
+    internal StateData* data => m_data;
 
     // ---- calls ----
 
@@ -232,7 +247,7 @@ public sealed unsafe partial class LuaState : IDisposable
         d->host = 0;
         if (d->callDepth++ == 0) d->callSerial++;
         var status = LuaApi.PCall(l, args, results, handler);
-        d->callDepth--;
+        if (--d->callDepth == 0 && d->armedSerial >= 0) TimeWatchdog.Disarm(l, d);
         d->host = host;
         return status;
     }

@@ -28,11 +28,18 @@ internal unsafe struct StateData
     public int callSerial;
     public int hookSerial;
     public long hookStart;
+    /// <summary>The count hook's function (the debug library's), armed on the main thread by the watchdog.</summary>
+    public IntPtr hook;
+    /// <summary>The top-level call the watchdog found past the limit; -1 while the hook is not armed.</summary>
+    public int armedSerial;
     /// <summary>Time limit per top-level call in <see cref="Stopwatch"/> ticks; 0 for none.</summary>
     public long timeLimit;
     /// <summary>Registry references of the value tables' field names and of their metatables, by <see cref="ValueKind"/>.</summary>
     public fixed int keys[(int)ValueKey.Count];
     public fixed int valueMeta[(int)ValueKind.Count];
+    /// <summary>The C library's allocator Lua starts with: used while there is no heap limit, as it costs no transition.</summary>
+    public IntPtr nativeAllocator;
+    public bool limiting;
     /// <summary>Registry reference of the weak table from slot to userdata that keeps one userdata per host object.</summary>
     public int userdataCache;
 
@@ -42,7 +49,20 @@ internal unsafe struct StateData
 /// <summary>The allocator every state uses: plain native memory with a limit that only Lua code can hit.</summary>
 internal static unsafe class LuaMemory
 {
-    public static delegate* unmanaged<void*, void*, nuint, nuint, void*> allocator => &Allocate;
+    /// <summary>Puts the limiting allocator in while a limit is set, Lua's own (native, cheaper) while none is.</summary>
+    public static void Apply(IntPtr l, StateData* d)
+    {
+        var limit = d->limit > 0;
+        if (limit == d->limiting) return;
+        if (limit)
+        {
+            // Blocks of both allocators come from the same C heap, so either frees the other's.
+            d->used = LuaApi.lua_gc(l, LuaApi.GcCount, 0) * 1024L + LuaApi.lua_gc(l, LuaApi.GcCountBytes, 0);
+            LuaApi.lua_setallocf(l, (IntPtr)(delegate* unmanaged<void*, void*, nuint, nuint, void*>)&Allocate, d);
+        }
+        else LuaApi.lua_setallocf(l, d->nativeAllocator, null);
+        d->limiting = limit;
+    }
 
     [UnmanagedCallersOnly]
     static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)

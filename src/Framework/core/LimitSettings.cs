@@ -22,6 +22,8 @@ public static class LimitSettings
         new("webBodyBytes", 1024, int.MaxValue, v => Limits.webBodyBytes = v),
         new("imageMaxWidth", 1, 65535, v => Limits.imageMaxWidth = (int)v),
         new("imageMaxHeight", 1, 65535, v => Limits.imageMaxHeight = (int)v),
+        new("scriptSeconds", 0, 3600, v => Limits.scriptSeconds = (int)v),
+        new("scriptHeapBytes", 0, long.MaxValue, v => Limits.scriptHeapBytes = v),
     ];
 
     /// <summary>Sets the engine's caps from the settings; the boot component calls it before anything loads.</summary>

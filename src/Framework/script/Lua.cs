@@ -42,7 +42,7 @@ public sealed partial class Lua : ComponentSingleton<Lua>
     {
         // Registered first, so the main module can reach Lua.instance while it loads.
         RegisterInstance();
-        m_luaEnv = new LuaState { timeLimitSeconds = ScriptLimits.timeLimitSeconds, memoryLimitBytes = ScriptLimits.memoryLimitBytes };
+        m_luaEnv = new LuaState { timeLimitSeconds = Limits.scriptSeconds, memoryLimitBytes = Limits.scriptHeapBytes };
         ScriptTypes.Register(m_luaEnv);
         Startup.Mark(Startup.Binding);
 

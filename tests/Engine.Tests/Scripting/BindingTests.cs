@@ -77,6 +77,24 @@ public sealed class BindingTests : EngineTest
         Assert.Equal(new object?[] { "a+中+c", 6L, "a=1,b=2", 3L, 3L, true, 4L, 3L, 4L, "<2, 4, 6>" }, r);
     }
 
+    [Fact]
+    public void EventHandlersFromLuaAreAddedAndRemovedWithTheSameFunction()
+    {
+        var r = Run("""
+            local heard = {}
+            local function f(what) heard[#heard + 1] = what end
+            Box.add_changed(f)
+            Box.Raise('one')
+            Box.remove_changed(function() end)
+            Box.Raise('two')
+            Box.remove_changed(f)
+            Box.Raise('three')
+            return table.concat(heard, ',')
+            """);
+
+        Assert.Equal("one,two", r[0]);
+    }
+
     // One row per call: what the arguments are decides, never what was called before.
     public static TheoryData<string, string> Picks => new()
     {

@@ -60,7 +60,7 @@ public sealed class RegisteredTypeTests : IDisposable
     }
 
     [Fact]
-    public void TablesCrossTheReflectionBindingAsTables()
+    public void TablesCrossTheBindingAsTheSameTables()
     {
         var t = m_lua.NewTable();
         t["mark"] = "mine";

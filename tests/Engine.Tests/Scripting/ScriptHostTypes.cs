@@ -53,6 +53,8 @@ public static class Box
     public static Vector3 Scale(Vector3 v, float k) => v * k;
     public static bool TryHalf(int n, out int half) { half = n / 2; return n % 2 == 0; }
     public static int Count(params object[] items) => items.Length;
+    public static event Action<string>? changed;
+    public static void Raise(string what) => changed?.Invoke(what);
 }
 
 /// <summary>One name, many overloads: which one a call picks must depend only on its arguments.</summary>

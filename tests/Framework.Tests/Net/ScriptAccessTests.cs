@@ -30,14 +30,14 @@ public sealed class ScriptAccessTests : NetTest
             net:Connect("127.0.0.1", {{server.port}}, function(ok)
                 heard.connected = ok
                 net:ListenRecieve(function(code, text) heard.code = code; heard.text = text end)
-                net:Send(1001, "hello from Lua")
+                net:Send(1001, "hello from Lua 中文 🎉")
             end)
             """, "net-test");
 
         StepUntil(() => m_lua.Run("return heard.text", "probe")[0] != null, "the echo in Lua");
 
         var r = m_lua.Run("return heard.connected, heard.code, heard.text, NetMessage.instance.connected", "probe");
-        Assert.Equal(new object?[] { true, 1001L, "hello from Lua", true }, r);
+        Assert.Equal(new object?[] { true, 1001L, "hello from Lua 中文 🎉", true }, r);
     }
 
     [Fact]
