@@ -36,6 +36,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // The stencil state last applied, and its reference; null while the test is off.
     StencilState? m_stencil;
     int m_stencilRef;
+    readonly KeptFrame m_frame = new();
 
     public RaylibBackend()
     {
@@ -57,6 +58,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         m_inFrame = true;
         m_width = width; m_height = height;
         m_frameCleared = false;
+        m_frame.holdsFrame = false;
+        m_frame.Bind(width, height);
         ResetState();
         Rlgl.Viewport(0, 0, width, height);
         GlStencil.Load();
@@ -301,12 +304,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.Viewport(0, 0, m_width, m_height);
         ResetState();
+        m_frame.holdsFrame = true;
     }
 
-    /// <summary>Shows the frame; a frame nobody drew is presented black.</summary>
+    public bool RepeatFrame(int width, int height)
+    {
+        if (!m_frame.Holds(width, height)) return false;
+        if (!m_inFrame) Raylib.BeginDrawing();
+        m_inFrame = true;
+        m_frame.Bind(width, height);
+        return true;
+    }
+
+    /// <summary>Shows the frame; a frame nobody drew is presented black, and is not one to show again.</summary>
     public void Present()
     {
-        if (!m_inFrame) BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!m_inFrame)
+        {
+            BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            EndFrame();
+            m_frame.holdsFrame = false;
+        }
+        m_frame.CopyToWindow();
         Raylib.EndDrawing();
         m_inFrame = false;
     }
@@ -314,6 +333,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void ReadPixels(int x, int y, int width, int height, Span<Color32> destination)
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        m_frame.BindForReading();
         var data = Rlgl.ReadScreenPixels(sw, sh);
         try
         {

@@ -4,7 +4,8 @@ namespace Player;
 
 /// <summary>
 /// What the steady frames of a run cost (--stats): draw calls and managed bytes allocated on the main thread
-/// per frame, over the second half of the run so that loading and first-use work stay out of it.
+/// per frame, and how many frames were shown again instead of drawn, over the second half of the run so that
+/// loading and first-use work stay out of it.
 /// </summary>
 sealed class FrameStats
 {
@@ -14,6 +15,7 @@ sealed class FrameStats
     long m_drawCalls;
     int m_maxDrawCalls;
     int m_counted;
+    int m_repeatedAtFrom;
 
     public FrameStats(int frames) => m_frames = frames;
 
@@ -26,6 +28,7 @@ sealed class FrameStats
         {
             m_from = count;
             m_bytesAtFrom = m_bytesNow;
+            m_repeatedAtFrom = Graphics.framesRepeated;
             return;
         }
         if (m_from == 0) return;
@@ -39,6 +42,7 @@ sealed class FrameStats
     {
         if (m_counted == 0) return "Frame stats: too few frames (run 2 or more)";
         return $"Frame stats: {m_counted} frames, {(double)m_drawCalls / m_counted:0.#} draw calls (at most {m_maxDrawCalls}), "
-            + $"{(double)(m_bytesNow - m_bytesAtFrom) / m_counted:0} B allocated per frame";
+            + $"{(double)(m_bytesNow - m_bytesAtFrom) / m_counted:0} B allocated per frame, "
+            + $"{Graphics.framesRepeated - m_repeatedAtFrom} shown again unchanged";
     }
 }

@@ -105,6 +105,12 @@ public interface IRenderBackend
     void Draw(in DrawCommand command);
     /// <summary>Ends drawing of the frame; the frame stays readable until the host presents it.</summary>
     void EndFrame();
+    /// <summary>
+    /// Takes the last frame drawn, of this size, as the current one instead of drawing it again (it would be the
+    /// same): presented and read back as if just drawn. False when the back end kept no such frame; the frame is
+    /// then drawn.
+    /// </summary>
+    bool RepeatFrame(int width, int height) => false;
     /// <summary>Copies pixels of the current frame, rows bottom-up, into <paramref name="destination"/> (width × height).</summary>
     void ReadPixels(int x, int y, int width, int height, Span<Color32> destination);
     /// <summary>Frees what the back end made for a texture, mesh or shader variant that was destroyed.</summary>
