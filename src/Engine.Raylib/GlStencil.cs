@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -5,7 +6,10 @@ namespace Engine.RaylibBackend;
 using Engine.Core;
 using Engine.Rendering;
 
-/// <summary>The GL stencil and clear calls, which rlgl does not offer (through <see cref="GlEntries"/>).</summary>
+/// <summary>
+/// The GL stencil and clear calls, which rlgl does not offer: taken from the entry points raylib's own GL loader filled
+/// once the window's context exists, so they are the very functions of that context.
+/// </summary>
 static unsafe class GlStencil
 {
     const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, ColorBufferBit = 0x4000, CompareBase = 0x0200;
@@ -23,21 +27,25 @@ static unsafe class GlStencil
     {
         if (g_loaded) return;
         g_loaded = true;
-        if (!GlEntries.Open())
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib))
         {
             Log.Warning("Stencil masks are off: the raylib library could not be opened for its GL entry points.");
             return;
         }
-        g_enable = (delegate* unmanaged<uint, void>)GlEntries.Find("glEnable");
-        g_disable = (delegate* unmanaged<uint, void>)GlEntries.Find("glDisable");
-        g_clear = (delegate* unmanaged<uint, void>)GlEntries.Find("glClear");
-        g_mask = (delegate* unmanaged<uint, void>)GlEntries.Find("glStencilMask");
-        g_clearValue = (delegate* unmanaged<int, void>)GlEntries.Find("glClearStencil");
-        g_func = (delegate* unmanaged<uint, int, uint, void>)GlEntries.Find("glStencilFunc");
-        g_op = (delegate* unmanaged<uint, uint, uint, void>)GlEntries.Find("glStencilOp");
+        g_enable = (delegate* unmanaged<uint, void>)Entry(lib, "glEnable");
+        g_disable = (delegate* unmanaged<uint, void>)Entry(lib, "glDisable");
+        g_clear = (delegate* unmanaged<uint, void>)Entry(lib, "glClear");
+        g_mask = (delegate* unmanaged<uint, void>)Entry(lib, "glStencilMask");
+        g_clearValue = (delegate* unmanaged<int, void>)Entry(lib, "glClearStencil");
+        g_func = (delegate* unmanaged<uint, int, uint, void>)Entry(lib, "glStencilFunc");
+        g_op = (delegate* unmanaged<uint, uint, uint, void>)Entry(lib, "glStencilOp");
         available = g_enable != null && g_disable != null && g_clear != null && g_mask != null && g_clearValue != null && g_func != null && g_op != null;
         if (!available) Log.Warning("Stencil masks are off: raylib's library does not publish the GL stencil entry points.");
     }
+
+    // raylib's loader keeps each GL function in a pointer variable named glad_ + the GL name.
+    static IntPtr Entry(IntPtr lib, string gl) =>
+        NativeLibrary.TryGetExport(lib, "glad_" + gl, out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
 
     /// <summary>
     /// Clears depth, stencil (to 0) and, when asked, colour of the scissored area (or all of the frame) in one

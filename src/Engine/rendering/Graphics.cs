@@ -19,7 +19,7 @@ public static class Graphics
     static readonly List<CameraSetup> g_setups = new();
     static readonly List<Camera> g_cameras = new();
     static readonly FrameRecord g_record = new();
-    static bool g_drawRequested;
+    static bool g_drawRequested, g_lastRepeated;
     static Material? g_error, g_ui;
 
     public static IRenderBackend backend => g_backend;
@@ -36,18 +36,30 @@ public static class Graphics
     /// <summary>The next frame is drawn even when it would be the same as the last (a frame about to be read back).</summary>
     public static void RequestDraw() => g_drawRequested = true;
 
+    /// <summary>
+    /// Draws the frame now when the last one was shown again rather than drawn: what a back end shows again
+    /// may not be readable (a window's back buffer after it was swapped in).
+    /// </summary>
+    internal static void EnsureDrawn()
+    {
+        if (!g_lastRepeated) return;
+        RequestDraw();
+        RenderFrame();
+    }
+
     /// <summary>Picks the back end; the host sets the window's before the first frame.</summary>
     public static void SetBackend(IRenderBackend backend)
     {
         g_backend = backend ?? throw new ArgumentNullException(nameof(backend));
         g_record.Forget();
+        g_lastRepeated = false;
     }
 
     internal static void Reset()
     {
         drawCalls = 0;
         g_record.Forget();
-        g_drawRequested = false;
+        g_drawRequested = g_lastRepeated = false;
     }
 
     internal static Material errorMaterial => Keep(ref g_error, () => new Material(Shader.error) { hideFlags = HideFlags.DontSave });
@@ -85,9 +97,11 @@ public static class Graphics
         if (same && !g_drawRequested && g_backend.RepeatFrame(width, height))
         {
             framesRepeated++;
+            g_lastRepeated = true;
             return;
         }
         g_drawRequested = false;
+        g_lastRepeated = false;
         g_backend.BeginFrame(width, height);
         var calls = 0;
         for (var i = 0; i < lists; i++)

@@ -106,9 +106,9 @@ public interface IRenderBackend
     /// <summary>Ends drawing of the frame; the frame stays readable until the host presents it.</summary>
     void EndFrame();
     /// <summary>
-    /// Takes the last frame drawn, of this size, as the current one instead of drawing it again (it would be the
-    /// same): presented and read back as if just drawn. False when the back end kept no such frame; the frame is
-    /// then drawn.
+    /// Shows the last frame drawn, of this size, again instead of drawing this one (it would be the same). It need
+    /// not stay readable: the engine draws a shown-again frame before it is read back. False when the back end
+    /// cannot show it again; the frame is then drawn.
     /// </summary>
     bool RepeatFrame(int width, int height) => false;
     /// <summary>Copies pixels of the current frame, rows bottom-up, into <paramref name="destination"/> (width × height).</summary>

@@ -83,6 +83,23 @@ public class FrameRepeatTests : RenderTest
     }
 
     [Fact]
+    public void A_frame_shown_again_is_drawn_before_it_is_read_back()
+    {
+        var scene = new Scene();
+        scene.camera.backgroundColor = new Color(0, 1, 0, 1);
+        Step(3);
+        var drawn = Graphics.framesDrawn;
+        var read = new Texture2D(1, 1);
+        read.ReadPixels(new Rect(5, 5, 1, 1), 0, 0);
+        Assert.Equal(drawn + 1, Graphics.framesDrawn);
+        Assert.Equal(new Color32(0, 255, 0, 255), read.GetPixel32(0, 0));
+        // Drawn for the read, that frame is the one shown: the next unchanged frame is shown again.
+        Step();
+        Assert.Equal(drawn + 1, Graphics.framesDrawn);
+        scene.canvas.Dispose();
+    }
+
+    [Fact]
     public void A_shader_that_reads_the_clock_draws_every_frame()
     {
         MakeCamera("cam", new Vector3(0, 0, 10));
