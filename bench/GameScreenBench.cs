@@ -9,8 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// An idle frame of each screen of the sample game, reached by taps as a player reaches it on a first run and
-/// settled: none should allocate. "Match" is a round under way (its clock's text changes once a second),
-/// "Result" the popup at the end of a round.
+/// settled: none should allocate. "Match" is a round under way (its clock's text changes once a second; the round
+/// is made to outlast the measurement), "Result" the popup at the end of a round.
 /// </summary>
 [Config(typeof(FastConfig))]
 public class GameScreenIdleBench
@@ -35,12 +35,15 @@ public class GameScreenIdleBench
             "Chat" => (600, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Chat)))),
             "Settings" => (600, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Settings)))),
             "Share" => (600, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Share)))),
-            "Match" => (600, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Play)))),
+            "Match" => (90, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Play)))),
             // A round lasts 60 s: 3,600 frames, then the result's line is typed out.
             "Result" => (4000, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Play)))),
             _ => throw new ArgumentException(screen),
         };
         m_game = new SampleGame(null, frames, Dt, input);
+        if (screen != "Match") return;
+        SampleGame.EndlessRounds();
+        SampleGame.Step(510, Dt);
     }
 
     [GlobalCleanup]
@@ -100,7 +103,8 @@ public class ShopScrollBench
 }
 
 /// <summary>
-/// A frame of the game's match (sixty pieces in the box under the HUD, a round running, reached from the menu's Play)
+/// A frame of the game's match (sixty pieces in the box under the HUD, a round that outlasts the measurement, reached
+/// from the menu's Play)
 /// against a frame of the engine's physics demo (samples/physics_heap) with sixty items, both settled. With sleeping
 /// off every body is simulated each step in both.
 /// </summary>
@@ -130,7 +134,8 @@ public class MatchFrameBench
     [GlobalSetup(Target = nameof(MatchFrame))]
     public void SetupMatch()
     {
-        m_game = new SampleGame(null, 100, Dt, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Play))));
+        m_game = new SampleGame(null, 90, Dt, Spots.ToMenu().Concat(SampleGame.Taps((100, Spots.Play))));
+        SampleGame.EndlessRounds();
         Settle();
     }
 

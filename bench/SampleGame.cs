@@ -36,8 +36,19 @@ sealed class SampleGame : IDisposable
             Input.AddSource(InputScript.Load(script));
         }
         Player.Boot.Start(scene);
+        Step(frames, dt);
+    }
+
+    public static void Step(int frames, float dt)
+    {
         for (var f = 0; f < frames; f++) EngineLoop.Step(dt);
     }
+
+    /// <summary>
+    /// Makes the match's rounds outlast any measurement (a benchmark runs far more than a round's 3,600 frames), so
+    /// a frame measured is one of a round under way; call it before the round starts.
+    /// </summary>
+    public static void EndlessRounds() => Lua.instance.GetScript("Game.Play")!.Set("SECONDS", 1e9);
 
     // No update check and a chat port nothing listens on: the figures must not wait on the network.
     static void Offline(string file)
