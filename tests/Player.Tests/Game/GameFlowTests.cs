@@ -78,10 +78,10 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_chat_server_the_chat_says_so_and_the_game_plays_on()
+    public async Task Without_a_chat_server_the_chat_says_so_and_the_game_plays_on()
     {
         var closed = m_server.port;
-        m_server.DisposeAsync().AsTask().Wait();
+        await m_server.DisposeAsync();
         m_game.Settings(("chatPort", closed), ("updateUrl", null));
         var r = m_game.Play(2300, Taps((40, Spots.Accept), (70, Spots.BesideHint), (90, Spots.Chat), (2100, Spots.SayHello),
             (2150, Spots.Back), (2200, Spots.Shop)));
