@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
+using Engine.Text;
 using Engine.UI;
 using Engine.RaylibBackend;
 using Tumble.Programs;
@@ -61,6 +62,8 @@ static class PlayerRun
         LogViewer.Install(KeyCode.F12);
         Screen.SetSize(w, h);
 
+        // Read while the window opens: the first screen's text needs them, and opening a window is mostly waiting.
+        if (!o.headless) Font.PreloadSystemFaces();
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
         if (input != null) Input.AddSource(input);
