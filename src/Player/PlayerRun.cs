@@ -62,8 +62,12 @@ static class PlayerRun
         LogViewer.Install(KeyCode.F12);
         Screen.SetSize(w, h);
 
-        // Read while the window opens: the first screen's text needs them, and opening a window is mostly waiting.
-        if (!o.headless) Font.PreloadSystemFaces();
+        // Made while the window opens, which is mostly waiting: the first screen's fonts and the script machine.
+        if (!o.headless)
+        {
+            Font.PreloadSystemFaces();
+            Lua.PrepareMachine();
+        }
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
         if (input != null) Input.AddSource(input);
