@@ -80,6 +80,7 @@ public sealed class Font : EngineObject
     /// Starts reading the system's faces on the thread pool, for a boot that has other waits to hide it behind
     /// (the window opening); the first font that needs them takes them from there.
     /// </summary>
+    [ScriptHidden]
     public static void PreloadSystemFaces()
     {
         if (g_systemFaces == null && g_reading == null) g_reading = Task.Run(ReadSystemFaces);

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Scripting;
 using Framework;
 
@@ -9,6 +10,7 @@ public sealed partial class Lua
     /// Starts building the Lua machine with the host's types on the thread pool, for a boot that has a wait to
     /// hide it behind (the window opening); the script host takes that machine when it is created.
     /// </summary>
+    [ScriptHidden]
     public static void PrepareMachine() => g_building ??= Task.Run(BuildMachine);
 
     static LuaState BuildMachine()
