@@ -15,11 +15,14 @@ local helpers = {}
 
 -- ---- time limit: a hook that stops a callback running past the host's limit ----
 -- The main thread's hook is armed by the host's watchdog only once a call has run too long, so Lua code runs
--- at full speed; coroutines count instructions themselves.
+-- at full speed; coroutines count instructions themselves. The host also arms it for one instruction to raise
+-- a failure of its native metamethods, which cannot raise themselves; the message carries its position.
 
 local HOOK_COUNT = 10000
 local function timecheck()
-    if hostcheck() then
+    local over, m = hostcheck()
+    if over == FAIL then error(m, 0) end
+    if over then
         local where = getinfo(2, 'Sl')
         local at = where and (where.short_src .. ':' .. (where.currentline or 0)) or '?'
         error('script stopped: the callback ran past its time limit (at ' .. at .. ')', 2)
@@ -160,44 +163,12 @@ function helpers.wrap(f, arity, results)
     return wrappers[results * 16 + arity](f)
 end
 
--- Instance members: getters and setters are native functions called straight from the metamethods.
-function helpers.instancemeta(mt, G, M, S, name)
-    -- Methods first: they are looked up more often than properties.
-    mt.__index = function(o, k)
-        local f = M[k]
-        if f ~= nil then return f end
-        local g = G[k]
-        if g == nil then return nil end
-        local v, m = g(o)
-        if v == FAIL then error(m, 2) end
-        return v
-    end
-    mt.__newindex = function(o, k, v)
-        local s = S[k]
-        if s == nil then error(format("%s has no settable member '%s'", name, tostring(k)), 2) end
-        local r, m = s(o, v)
-        if r == FAIL then error(m, 2) end
-    end
-    mt.__name = name
-    mt.__metatable = name
-end
-
--- ctor is a wrapped native constructor, or (for values) a Lua function that takes the class first.
-function helpers.classmeta(C, SG, SS, ctor, name, direct)
+-- Class tables: statics are read and written by the host's native metamethods; ctor is a wrapped native
+-- constructor, or (for values) a Lua function that takes the class first.
+function helpers.classmeta(C, index, newindex, ctor, name, direct)
     setmetatable(C, {
-        __index = function(_, k)
-            local g = SG[k]
-            if g == nil then return nil end
-            local v, m = g()
-            if v == FAIL then error(m, 2) end
-            return v
-        end,
-        __newindex = function(_, k, v)
-            local s = SS[k]
-            if s == nil then error(format("%s has no settable static member '%s'", name, tostring(k)), 2) end
-            local r, m = s(v)
-            if r == FAIL then error(m, 2) end
-        end,
+        __index = index,
+        __newindex = newindex,
         __call = direct and ctor or ctor and function(_, ...) return ctor(...) end or nil,
         __tostring = function() return name end,
         __metatable = name,

@@ -33,7 +33,7 @@ internal static unsafe class HostFunctions
         using var host = new HostScope(l);
         try
         {
-            var o = LuaState.From(l)?.ObjectAt(1);
+            var o = LuaState.ObjectAt(l, 1);
             LuaApi.PushString(l, o == null ? "host object (collected)" : o.ToString() ?? o.GetType().Name);
             return 1;
         }
@@ -102,11 +102,21 @@ internal static unsafe class HostFunctions
         catch (Exception e) { return LuaStack.Fail(l, e, "io.open"); }
     }
 
-    /// <summary>Called by the count hook: true once the current top-level call has run past the time limit.</summary>
+    /// <summary>
+    /// Called by the count hook: true once the current top-level call has run past the time limit, else the failure
+    /// marker and a deferred failure's message if this thread has one (see <see cref="LuaState.DeferFailure"/>).
+    /// </summary>
     [UnmanagedCallersOnly]
     public static int CheckTime(IntPtr l)
     {
         var d = StateData.Of(l);
+        string? failure = null;
+        if (d->deferred > 0)
+        {
+            using var host = new HostScope(l);
+            try { failure = LuaState.From(l)?.TakeDeferred(l); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         var over = false;
         if (d->armedSerial >= 0)
         {
@@ -124,6 +134,7 @@ internal static unsafe class HostFunctions
             }
             else over = now - d->hookStart > d->timeLimit;
         }
+        if (failure != null && !over) return LuaStack.Fail(l, failure);
         LuaApi.lua_pushboolean(l, over ? 1 : 0);
         return 1;
     }

@@ -46,6 +46,13 @@ public static unsafe partial class LuaStack
         return Fail(l, message);
     }
 
+    /// <summary>Reports an accessor's failure to the metamethod that called it: the message on top, and -1. Never throws.</summary>
+    public static int Failed(IntPtr l, Exception e, string member)
+    {
+        Fail(l, e, member);
+        return -1;
+    }
+
     public static int Fail(IntPtr l, string message)
     {
         var d = StateData.Of(l);
@@ -101,7 +108,7 @@ public static unsafe partial class LuaStack
     static string TypeNameAt(IntPtr l, int index)
     {
         var type = LuaApi.lua_type(l, index);
-        if (type == LuaApi.TypeUserData && LuaState.From(l)?.ObjectAt(index) is { } o) return ScriptName(o.GetType());
+        if (type == LuaApi.TypeUserData && LuaState.ObjectAt(l, index) is { } o) return ScriptName(o.GetType());
         if (type == LuaApi.TypeTable && LuaState.ValueKindAt(l, index) is var k and not ValueKind.None) return k.ToString();
         return LuaApi.TypeName(type);
     }
@@ -189,7 +196,7 @@ public static unsafe partial class LuaStack
     }
 
     /// <summary>A number's text as Lua writes it: "3", "2.5", "2.0", "1e+100".</summary>
-    static string NumberText(IntPtr l, int index)
+    internal static string NumberText(IntPtr l, int index)
     {
         if (LuaApi.lua_isinteger(l, index) != 0) return LuaApi.lua_tointegerx(l, index, null).ToString(CultureInfo.InvariantCulture);
         var d = LuaApi.lua_tonumberx(l, index, null);

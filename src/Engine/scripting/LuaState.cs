@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     IntPtr m_l;
     readonly StateData* m_data;
     GCHandle m_self;
-    readonly int m_handler, m_getPath, m_setPath, m_addSearcher, m_wrap, m_instanceMeta, m_classMeta;
+    readonly int m_handler, m_getPath, m_setPath, m_addSearcher, m_wrap, m_classMeta;
     readonly ConcurrentQueue<int> m_released = new();
     readonly List<LuaModuleLoader> m_loaders = new();
     readonly LuaTable m_globals;
@@ -57,7 +57,6 @@ public sealed unsafe partial class LuaState : IDisposable
         m_setPath = TakeField(l, "setpath");
         m_addSearcher = TakeField(l, "addsearcher");
         m_wrap = TakeField(l, "wrap");
-        m_instanceMeta = TakeField(l, "instancemeta");
         m_classMeta = TakeField(l, "classmeta");
         InitValues(TakeField(l, "values"));
         LuaApi.lua_settop(l, top);
@@ -247,9 +246,20 @@ public sealed unsafe partial class LuaState : IDisposable
         d->host = 0;
         if (d->callDepth++ == 0) d->callSerial++;
         var status = LuaApi.PCall(l, args, results, handler);
-        if (--d->callDepth == 0 && d->armedSerial >= 0) TimeWatchdog.Disarm(l, d);
         d->host = host;
+        if (--d->callDepth == 0)
+        {
+            if (d->deferred > 0) DropDeferred(l);
+            if (d->armedSerial >= 0) TimeWatchdog.Disarm(l, d);
+        }
         return status;
+    }
+
+    static void DropDeferred(IntPtr l)
+    {
+        using var host = new HostScope(l);
+        try { From(l)?.DropDeferred(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Calls the function above the handler at <paramref name="top"/>+1 with the values pushed after it.</summary>

@@ -1,0 +1,68 @@
+namespace Engine.Scripting;
+
+using Engine.Core;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>A failure waiting on its thread: the message with its position, the thread's hook before it.</summary>
+    readonly record struct DeferredFailure(string message, int mask, int count, int thread);
+
+    readonly Dictionary<IntPtr, DeferredFailure> m_deferred = new();
+
+    /// <summary>
+    /// A native metamethod's failure, raised as an ordinary Lua error before the next instruction of the Lua code
+    /// that did the access: the thread's count hook is armed for one instruction, and its Lua function (the time
+    /// limit's) raises the message with that code's position. Nothing is raised from a managed frame. A failure
+    /// inside a finaliser, where hooks do not run, is logged as Lua would a finaliser's error.
+    /// </summary>
+    internal void DeferFailure(IntPtr l, string message)
+    {
+        if (LuaApi.lua_gc(l, LuaApi.GcIsRunning, 0) < 0)
+        {
+            Log.Warning("Lua finaliser: " + message);
+            return;
+        }
+        // The first failure of a standard library function that touched several members wins.
+        if (m_deferred.ContainsKey(l)) return;
+        LuaApi.luaL_where(l, 1);
+        var where = LuaApi.ToText(l, -1);
+        LuaApi.Pop(l, 1);
+        // The thread is held until its failure is raised, so its address cannot pass to a new coroutine.
+        LuaApi.lua_pushthread(l);
+        var thread = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        m_deferred[l] = new DeferredFailure(where + message, LuaApi.lua_gethookmask(l), LuaApi.lua_gethookcount(l), thread);
+        m_data->deferred = m_deferred.Count;
+        LuaApi.lua_sethook(l, m_data->hook, LuaApi.MaskCount, 1);
+    }
+
+    /// <summary>Called by the hook: the thread's waiting failure, if any, with its hook as it was.</summary>
+    internal string? TakeDeferred(IntPtr l)
+    {
+        if (!m_deferred.Remove(l, out var f)) return null;
+        Restore(l, f);
+        return f.message;
+    }
+
+    /// <summary>
+    /// At the end of a top-level call: failures no Lua code came after (a host callback that is a standard
+    /// library function) cannot be raised any more and are logged.
+    /// </summary>
+    internal void DropDeferred()
+    {
+        foreach (var (l, f) in m_deferred.ToArray())
+        {
+            m_deferred.Remove(l);
+            Restore(l, f);
+            Log.Error("Lua: " + f.message);
+        }
+    }
+
+    void Restore(IntPtr l, DeferredFailure f)
+    {
+        m_data->deferred = m_deferred.Count;
+        LuaApi.lua_sethook(l, m_data->hook, f.mask, f.count);
+        // The watchdog may have armed the main thread meanwhile: its arming stands.
+        if (l == m_l && Volatile.Read(ref m_data->armedSerial) >= 0) LuaApi.lua_sethook(l, m_data->hook, LuaApi.MaskCount, 1);
+        LuaApi.luaL_unref(l, LuaApi.RegistryIndex, f.thread);
+    }
+}
