@@ -29,7 +29,7 @@ sealed class HeldPieces : IDisposable
     /// <param name="sleeping">Whether resting pieces may sleep; off, every piece is simulated each step in both cases.</param>
     public HeldPieces(bool sleeping)
     {
-        PhysicsSystem.worlds.OrderByDescending(w => w.bodyCount).First().world.AllowDeactivation = sleeping;
+        if (!sleeping) KeepAwake(PhysicsSystem.worlds.OrderByDescending(w => w.bodyCount).First().world);
         m_camera = SceneObject.Find("MatchCamera")!.GetComponent<Camera>()!;
         var pieces = SceneObject.Find("Box")!.GetComponentsInChildren<MatchGameItem>()
             .Where(p => p.sceneObject.activeInHierarchy)
@@ -47,6 +47,13 @@ sealed class HeldPieces : IDisposable
         // Past the frames a match item waits before it follows.
         for (var i = 0; i < 10; i++) { DragMatch(); DragHeap(); }
         if (match.HoldTimes < match.TIME_INTERVAL || !match.showOutline) throw new InvalidOperationException("the match piece does not follow the finger");
+    }
+
+    /// <summary>Every body simulated from now on: those already asleep are woken, so each run starts from the same state.</summary>
+    public static void KeepAwake(World world)
+    {
+        world.AllowDeactivation = false;
+        foreach (var body in world.RigidBodies) body.SetActivationState(true);
     }
 
     sealed class Pointer : IInputSource
@@ -136,10 +143,11 @@ public class MatchDragHandlerBench
 /// Sleeping is off, so every piece is simulated and written back each step.
 /// </summary>
 [Config(typeof(FastConfig))]
-[IterationCount(15)]
+[IterationCount(20)] // the solver's step is noisy on a shared machine
 public class MatchStepBench
 {
     SampleGame m_game = null!;
+    PhysicsWorld m_scene = null!;
     World m_world = null!;
     Vector3 m_gravity;
 
@@ -147,8 +155,9 @@ public class MatchStepBench
     public void Setup()
     {
         m_game = new SampleGame("Match", 300, HeldPieces.Dt);
-        m_world = PhysicsSystem.worlds.OrderByDescending(w => w.bodyCount).First().world;
-        m_world.AllowDeactivation = false;
+        m_scene = PhysicsSystem.worlds.OrderByDescending(w => w.bodyCount).First();
+        m_world = m_scene.world;
+        HeldPieces.KeepAwake(m_world);
         m_gravity = Physics.gravity;
     }
 
@@ -165,6 +174,15 @@ public class MatchStepBench
 
     [Benchmark]
     public void EngineFixedStep() => Physics.Simulate(HeldPieces.Dt);
+
+    /// <summary>Our side of a step alone (the solver's step left out), a steadier figure of the layer's cost.</summary>
+    [Benchmark]
+    public void EngineLayerOnly()
+    {
+        PhysicsSystem.Sync();
+        m_scene.BeforeStep(HeldPieces.Dt);
+        m_scene.AfterStep();
+    }
 
     /// <summary>The whole frame: one fixed step, the pieces' routines, the script's update, the HUD, a headless draw.</summary>
     [Benchmark]

@@ -59,29 +59,22 @@ public class RoutineScalingBench
 /// garbage collection weighs on the larger heap.
 /// </summary>
 [Config(typeof(FastConfig))]
-public class TweenKillBench
+public class TweenKillBench : RecycledTweens
 {
     const int Kills = 1_000;
     const int Victims = 100;
     Tween[] m_tweens = Array.Empty<Tween>();
     int m_next;
-    float m_value;
-    Func<float> m_get = null!;
-    Action<float> m_set = null!;
 
     void Populate(int tweens)
     {
-        Log.enabled = false;
-        EngineLoop.Reset(new ManualClock());
-        m_get = () => m_value;
-        m_set = v => m_value = v;
+        Start();
         for (var i = Victims; i < tweens; i++) Make();
         m_tweens = new Tween[Victims];
         for (var i = 0; i < Victims; i++) m_tweens[i] = Make();
         m_next = 0;
     }
 
-    Tween Make() => Tweens.To(m_get, m_set, 1f, 1f).SetRecyclable(true);
 
     void KillAndReplace()
     {

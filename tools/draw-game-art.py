@@ -241,6 +241,12 @@ def glyph(s, kind):
                 ex, ey = b[0] - a[0], b[1] - a[1]
                 t = clamp(((x - a[0]) * ex + (y - a[1]) * ey) / (ex * ex + ey * ey))
                 d = min(d, math.hypot(x - a[0] - ex * t, y - a[1] - ey * t) - s * 0.09)
+        elif kind == 'clock':
+            d = max(sd_circle(x, y, c, c, s * 0.42), -sd_circle(x, y, c, c, s * 0.32))
+            for a, b in (((0.5, 0.5), (0.5, 0.24)), ((0.5, 0.5), (0.7, 0.6))):
+                ex, ey = (b[0] - a[0]) * s, (b[1] - a[1]) * s
+                t = clamp(((x - a[0] * s) * ex + (y - a[1] * s) * ey) / (ex * ex + ey * ey))
+                d = min(d, math.hypot(x - a[0] * s - ex * t, y - a[1] * s - ey * t) - s * 0.05)
         elif kind == 'close':
             d = float('inf')
             for a, b in (((0.25, 0.25), (0.75, 0.75)), ((0.75, 0.25), (0.25, 0.75))):
@@ -263,7 +269,7 @@ def draw_atlas():
     atlas.add('white', 8, 8, lambda x, y: (1, 1, 1, 1))
     atlas.add('coin', 48, 48, coin(48))
     atlas.add('star', 48, 48, star(48))
-    for kind in ('play', 'back', 'cart', 'chat', 'gear', 'share', 'check', 'close'):
+    for kind in ('play', 'back', 'cart', 'chat', 'gear', 'share', 'check', 'close', 'clock'):
         atlas.add(kind, 48, 48, glyph(48, kind))
     atlas.add('logo', 128, 128, logo(128))
     atlas.save(os.path.join(ROOT, 'atlas', 'game.png'))

@@ -188,7 +188,8 @@ def emit(node):
 
 def write(root):
     number(root)
-    root.base.fields['m_data'] = [{'m_list': references(root)}]
+    if hasattr(root, 'base'):
+        root.base.fields['m_data'] = [{'m_list': references(root)}]
     path = os.path.join(OUT, root.name + '.prefab')
     with open(path, 'w') as f:
         json.dump({'format': 'tumble-template/1', 'root': emit(root)}, f, indent=1, ensure_ascii=False)
@@ -393,7 +394,55 @@ def share_view():
     ])
 
 
+def match_view():
+    """The match's HUD over the 3D box: score, clock, and the tray the pieces are dropped into. Only the
+    buttons take touches, so pieces can be dragged over the tray."""
+    bar = [0.05, 0.06, 0.14, 0.82]
+    return window('MatchView', 'Default', 'Window', 'Never', [
+        frame(
+            Node('TopBar', at(0, 575, 720, 130), [image('white', bar, sliced=False)], [
+                icon_button('mBack', at(-300, 0, 84, 84), 'back'),
+                label('mScore', at(-30, 0, 330, 90), '', '', size=44, bold=True, align='MiddleLeft', marks=PRICES),
+                Node('Clock', at(250, 0, 180, 72), [image('pill', [0, 0, 0, 0.45])], [
+                    Node('Icon', at(36, 0, 44, 44, anchor=(0, 0.5)), [image('clock', LIGHT, sliced=False)]),
+                    label('mTime', rect([0, 0], [1, 1], [0.5, 0.5], [22, 0], [-60, 0]), '', '1:00', size=36, bold=True),
+                ]),
+            ]),
+            Node('mTray', at(0, -510, 680, 220), [image('round', [1, 1, 1, 0.08])], [
+                Node('mRim', stretch(), [image('ring', [1, 0.8, 0.2, 0.9])], ref=None),
+                Node('mDot', at(60, 0, 56, 56, anchor=(0, 0.5)), [image('circle', [1, 0.8, 0.2, 1], sliced=False)]),
+                label('mWants', rect([0, 0], [1, 1], [0.5, 0.5], [50, 0], [-140, 0]), '', '', size=32, bold=True, align='MiddleLeft'),
+            ]),
+            Node('mPops', stretch(), []),
+        ),
+    ])
+
+
+def score_pop():
+    """A score that rises from where a piece went into the tray; the pool hands out copies."""
+    return Node('ScorePop', at(0, 0, 360, 80), [text('', '+100', 46, [1, 0.85, 0.3, 1], bold=True)])
+
+
+def result_view():
+    return window('ResultView', 'Popup', 'Dialog', 'Hide', [
+        frame(
+            Node('Panel', at(0, 40, 600, 660), [image('round', [0.97, 0.97, 1, 1], raycast=True)], [
+                label('mTitle', at(0, 250, 540, 70), 'result_title', size=44, color=INK, bold=True),
+                label('mScore', at(0, 150, 540, 110), '', '0', size=84, color=ORANGE, bold=True),
+                label('mBest', at(0, 65, 540, 50), '', '', size=28, color=[0.35, 0.38, 0.5, 1]),
+                label('mLine', at(0, -35, 540, 110), '', '', size=28, color=INK, align='UpperCenter'),
+                Node('Earned', at(0, -140, 300, 64), [image('pill', [0.1, 0.11, 0.2, 0.9])], [
+                    label('mCoins', stretch(), '', '', size=32, bold=True, marks=PRICES),
+                ]),
+                button('mMenu', at(-140, -250, 240, 88), 'menu', GREY),
+                button('mAgain', at(140, -250, 240, 88), 'again', GREEN),
+            ]),
+        ),
+    ])
+
+
 if __name__ == '__main__':
     os.makedirs(OUT, exist_ok=True)
-    for make in (loading_view, privacy_view, menu_view, shop_view, confirm_view, chat_view, settings_view, share_view):
+    for make in (loading_view, privacy_view, menu_view, shop_view, confirm_view, chat_view, settings_view, share_view,
+                 match_view, score_pop, result_view):
         write(make())

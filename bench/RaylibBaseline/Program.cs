@@ -4,6 +4,12 @@ using Raylib_cs;
 
 // The yardstick for the Player's RenderBench scene: the same 200 lit cubes and 2,000 quads of one
 // texture, drawn straight through Raylib-cs with no engine in between. Prints the mean frame time.
+// With --bare FRAMES it is instead the bare window that bench/boot times the Player's boot against.
+if (args.Length > 0 && args[0] == "--bare")
+{
+    BareWindow.Run(args.Length > 1 ? int.Parse(args[1]) : 1);
+    return;
+}
 var frames = args.Length > 0 ? int.Parse(args[0]) : 300;
 const int Warmup = 30;
 

@@ -189,6 +189,7 @@ sealed class BindingWriter
             }
             claimed.UnionWith(names);
         }
+        external.RemoveAll(name => KnownNonScript.Contains(type, name));
         if (external.Count > 0)
             m_context.ReportDiagnostic(Diagnostic.Create(Diagnostics.External, location, Shapes.LuaName(type), string.Join(", ", external.Distinct())));
         return groups;

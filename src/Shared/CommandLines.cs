@@ -114,10 +114,10 @@ static class CommandLines
         return option;
     }
 
-    /// <summary>Adds a check of an option's value; a problem becomes the error "OPTION: '…' problem".</summary>
-    public static void Check<T>(Option<T> option, Func<T, string?> problem) => option.Validators.Add(r =>
+    /// <summary>Adds a check of a path option's value; a problem becomes the error "OPTION: '…' problem".</summary>
+    public static void Check(Option<string?> option, Func<string, string?> problem) => option.Validators.Add(r =>
     {
-        if (r.Tokens.Count > 0 && r.GetValueOrDefault<T>() is { } value && problem(value) is { } p)
+        if (r.Tokens.Count > 0 && r.GetValueOrDefault<string?>() is { } value && problem(value) is { } p)
             r.AddError($"{option.Name}: '{r.Tokens[0].Value}' {p}");
     });
 

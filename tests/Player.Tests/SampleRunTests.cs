@@ -16,6 +16,8 @@ public sealed class SampleRunTests : IDisposable
     [InlineData("text_rich", "TextRich: typed You found <color=#FFFFFF>gold</color>!")]
     [InlineData("tween_sequence", "Tween: leg 2", "Tween: sequence complete", "Tween: counted to 100")]
     [InlineData("net_chat", "NetDemo: echo 1001 hello from Lua 你好")]
+    [InlineData("capture_qr", "Capture saved: qr.png", "Capture saved: screen.jpg", "Capture shown")]
+    [InlineData("physics_match", "PhysicsMatch: 24 pieces dropped into the box")]
     [InlineData("sdk_flow", "SdkDemo: privacy answer true", "SdkDemo: login ", "SdkDemo: reward video ")]
     public async Task A_sample_boots_and_shows_its_feature(string sample, params string[] expected)
     {

@@ -1,12 +1,13 @@
 -- The sample game's main script: the host calls the global functions defined here.
 local Language = require('Game.Language')
-local match
+local Play = require('Game.Play')
 
 function Start()
-    -- The match scene (--scene Match): a heap of pieces to pick up, drag and drop, with its own outline shader.
+    -- The match scene (--scene Match): rounds of the match straight away, without the menu.
     if Engine.Scenes.active.name == 'Match' then
-        match = require('MatchGame.MatchScene')
-        match.Start()
+        require('Game.Boot').FitCanvas()
+        Language.current = require('Game.Store').Language()
+        Play.Start(false)
         return
     end
     RegisterEffects()
@@ -27,7 +28,7 @@ function RegisterEffects()
 end
 
 function Update(time, frame, dt, unscaledDt)
-    if match then match.Update() end
+    Play.Update(dt)
 end
 
 function LateUpdate() end

@@ -106,7 +106,9 @@ public sealed class Bundle
         }
         catch (Exception e) when (IsDamage(e))
         {
-            Log.Error($"Bundle {origin} could not be opened: {e.Message}");
+            // The runtime's own words for a missing file repeat the path and speak of "a part of the path".
+            var why = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file." : e.Message;
+            Log.Error($"Bundle {origin} could not be opened: {why}");
             return null;
         }
     }

@@ -1,13 +1,10 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Content;
 
 using Engine.Core;
 
-/// <summary>Hooks the content layer into the engine when the engine is loaded.</summary>
+/// <summary>Hooks the content layer into the engine; installed with the frame systems when the engine loads.</summary>
 internal static class ContentSetup
 {
-    [ModuleInitializer]
     internal static void Install()
     {
         Instantiator.sceneCopier = SceneCopier.Copy;

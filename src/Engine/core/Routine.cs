@@ -157,8 +157,6 @@ internal static class RoutineScheduler
     static readonly List<Routine> g_batch = new();
     static int g_holes;
 
-    internal static int waitingCount => g_waiting.Count - g_holes;
-
     public static void Add(Routine r)
     {
         if (r.schedulerSlot >= 0) return;

@@ -393,6 +393,8 @@ public static class ComponentTypes
 
     static readonly ConcurrentDictionary<string, Type> g_cache = new();
     static readonly ConcurrentDictionary<Assembly, bool> g_added = new();
+    // Assemblies whose components were listed when they were built: they are never scanned.
+    static readonly ConcurrentDictionary<Assembly, Type[]> g_listed = new();
 
     // Names no assembly has, kept until the assemblies change, so a file full of one unknown type scans once.
     // Bounded, as the names come from downloaded files.
@@ -403,13 +405,33 @@ public static class ComponentTypes
 
     /// <summary>
     /// Makes the components of an assembly known even before anything in it has run, as a scene file may
-    /// name them first (the program adds the layers it is built of).
+    /// name them first (the program adds the layers it is built of). An assembly built with the component
+    /// list registers its list here; others are scanned when a name is not found.
     /// </summary>
     public static void AddAssembly(Assembly assembly)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
         g_added[assembly] = true;
         g_misses.Clear();
     }
+
+    /// <summary>The component types of an assembly, as its build listed them; called as the assembly is set up.</summary>
+    public static void AddListed(Assembly assembly, Type[] components)
+    {
+        foreach (var t in components)
+        {
+            // Every stored form; the first type to claim a short name keeps it, as the scan's first hit did.
+            g_cache.TryAdd(StoredName(t), t);
+            if (t.FullName is { } full) g_cache.TryAdd(full, t);
+            g_cache.TryAdd(t.Name, t);
+        }
+        g_listed[assembly] = components;
+        g_added[assembly] = true;
+        g_misses.Clear();
+    }
+
+    /// <summary>The components an assembly's build listed; empty for an assembly built without the list.</summary>
+    internal static IReadOnlyList<Type> Listed(Assembly assembly) => g_listed.TryGetValue(assembly, out var t) ? t : Type.EmptyTypes;
 
     public static Type? Find(string typeName)
     {
@@ -425,11 +447,15 @@ public static class ComponentTypes
         return found;
     }
 
+    // Only assemblies that were not listed and can hold components at all: the engine's own or ones built on it.
     static Type? Scan(string name)
     {
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Concat(g_added.Keys).Distinct())
         {
-            if (asm.IsDynamic) continue;
+            if (asm.IsDynamic || g_listed.ContainsKey(asm)) continue;
+            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
             Type?[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Engine.Platform;
@@ -7,6 +8,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Text;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -32,6 +34,15 @@ internal static class EngineSystems
         new("Rendering", FramePhase.Render, Graphics.RenderFrame, Graphics.Reset),
     ];
 
+    // The engine's one module initializer: scenes, asset readers and frame systems are in place before any
+    // engine type is used, by the game and by tests alike, with no start call anyone could forget.
     [ModuleInitializer]
-    internal static void Install() => EngineLoop.Install(g_table);
+    [SuppressMessage("Usage", "CA2255", Justification = "The engine library must install itself before its first use.")]
+    internal static void Install()
+    {
+        ContentSetup.Install();
+        RenderingAssets.Install();
+        FontReader.Install();
+        EngineLoop.Install(g_table);
+    }
 }

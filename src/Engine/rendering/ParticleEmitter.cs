@@ -151,8 +151,6 @@ public sealed class ParticleEmitter : Renderer
         });
     }
 
-    static T[] Fit<T>(T[] array, int needed) => array.Length >= needed ? array : new T[Math.Max(needed, array.Length * 2)];
-
     protected override void OnDestroy()
     {
         base.OnDestroy();

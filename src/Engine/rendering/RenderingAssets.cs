@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Rendering;
@@ -8,7 +7,6 @@ using Engine.Content;
 /// <summary>Installs the readers of the rendering assets: ".png" and ".jpg" textures, ".mat" materials, ".shader" shaders, ".mesh" and ".obj" meshes.</summary>
 internal static class RenderingAssets
 {
-    [ModuleInitializer]
     internal static void Install()
     {
         AssetKinds.RegisterReader(".png", TextureReader.Read);

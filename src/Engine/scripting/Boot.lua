@@ -126,7 +126,7 @@ function helpers.addsearcher(native)
         if text == FAIL then error(chunk, 2) end
         if text == nil then return '\n\t' .. chunk end
         local f, err = sandboxload(text, '@' .. chunk)
-        if not f then error(format("error loading module '%s' from the bundles:\n\t%s", name, err), 2) end
+        if not f then error(format("error loading module '%s' from the bundles: %s", name, err), 2) end
         return f, chunk
     end)
 end

@@ -39,18 +39,32 @@ public ref struct LuaCall
 {
     readonly LuaState m_state;
     readonly IntPtr m_l;
+    // The stack top before the call, and the handler's index; -1 for a call from the host's own frame, which
+    // uses the resident handler and leaves the stack as it found it without asking where its top is.
     readonly int m_base;
+    readonly int m_handler;
     int m_args;
 
-    internal LuaCall(LuaState state, int reference)
+    internal unsafe LuaCall(LuaState state, int reference)
     {
         m_state = state;
         m_l = state.handle;
-        m_base = LuaApi.lua_gettop(m_l);
         m_args = 0;
-        // A C function is given 20 free slots; deeper host stacks ask for room first.
-        if (m_base > 0) LuaApi.lua_checkstack(m_l, 20);
-        LuaApi.PushRef(m_l, state.handlerRef);
+        if (StateData.Of(m_l)->callDepth == 0)
+        {
+            // No Lua is running: the main stack holds the resident handler and the 20 free slots every state
+            // keeps, more than a function and 16 arguments take.
+            m_base = -1;
+            m_handler = LuaState.ResidentHandler;
+        }
+        else
+        {
+            m_base = LuaApi.lua_gettop(m_l);
+            // A C function is given 20 free slots; deeper host stacks ask for room first.
+            LuaApi.lua_checkstack(m_l, 20);
+            LuaApi.PushRef(m_l, state.handlerRef);
+            m_handler = m_base + 1;
+        }
         LuaApi.PushRef(m_l, reference);
     }
 
@@ -100,17 +114,22 @@ public ref struct LuaCall
     /// <summary>Runs the call and drops its results.</summary>
     public void Invoke()
     {
-        if (LuaState.ProtectedCall(m_l, m_args, 0, m_base + 1) != 0) m_state.ThrowTop(m_base);
-        LuaApi.lua_settop(m_l, m_base);
+        if (LuaState.ProtectedCall(m_l, m_args, 0, m_handler) != 0) Fail();
+        // With no results the call leaves the stack where it began; only a pushed handler has to go.
+        if (m_base >= 0) LuaApi.lua_settop(m_l, m_base);
     }
 
     /// <summary>Runs the call and returns its first result.</summary>
     public object? InvokeFirst()
     {
-        if (LuaState.ProtectedCall(m_l, m_args, 1, m_base + 1) != 0) m_state.ThrowTop(m_base);
+        if (LuaState.ProtectedCall(m_l, m_args, 1, m_handler) != 0) Fail();
         object? result;
         using (new HostScope(m_l)) result = m_state.ToObject(-1);
-        LuaApi.lua_settop(m_l, m_base);
+        if (m_base >= 0) LuaApi.lua_settop(m_l, m_base);
+        else LuaApi.Pop(m_l, 1);
         return result;
     }
+
+    // A failed call leaves its error object where the function was.
+    void Fail() => m_state.ThrowTop(m_base >= 0 ? m_base : LuaApi.lua_gettop(m_l) - 1);
 }

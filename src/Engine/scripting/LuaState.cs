@@ -66,7 +66,13 @@ public sealed unsafe partial class LuaState : IDisposable
         TimeWatchdog.Add(this);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RegistryGlobals);
         m_globals = new LuaTable(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
+        // The error handler stays at the bottom of the main stack, so a call from the host's own frame (the
+        // per-frame Update above all) pushes only its function and arguments.
+        LuaApi.PushRef(l, m_handler);
     }
+
+    /// <summary>Where the error handler of calls made from the host's own frame lies on the main stack.</summary>
+    internal const int ResidentHandler = 1;
 
     static string ReadBootText()
     {

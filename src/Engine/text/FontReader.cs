@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Text;
 
 using Engine.Content;
@@ -7,7 +5,6 @@ using Engine.Content;
 /// <summary>Reads a TrueType (or OpenType with TrueType outlines) asset into a font with the system fallbacks.</summary>
 internal static class FontReader
 {
-    [ModuleInitializer]
     internal static void Install()
     {
         AssetKinds.RegisterReader(".ttf", Read);

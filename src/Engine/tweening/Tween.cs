@@ -10,16 +10,36 @@ using Engine.Core;
 public abstract class Tween
 {
     // ---- settings ----
-    public object? id;
+    object? m_id;
     object? m_target;
     // The target when it is an engine object, so the per-step liveness test needs no type test.
     EngineObject? m_targetObject;
+    // Where the tween sits in the index by target and by id; -1 when it is not there.
+    internal int m_targetSlot = -1, m_idSlot = -1;
+
+    /// <summary>Any value; <see cref="Tweens.Kill"/> finds tweens whose id equals the one it is given.</summary>
+    public object? id
+    {
+        get => m_id;
+        set
+        {
+            if (m_runnerIndex >= 0) TweenIndex.Unlisted(this);
+            m_id = value;
+            if (m_runnerIndex >= 0) TweenIndex.Listed(this);
+        }
+    }
 
     /// <summary>The object the tween animates; <see cref="Tweens.Kill"/> finds tweens by it, and a destroyed engine object kills the tween.</summary>
     public object? target
     {
         get => m_target;
-        set { m_target = value; m_targetObject = value as EngineObject; }
+        set
+        {
+            if (m_runnerIndex >= 0) TweenIndex.Unlisted(this);
+            m_target = value;
+            m_targetObject = value as EngineObject;
+            if (m_runnerIndex >= 0) TweenIndex.Listed(this);
+        }
     }
 
     /// <summary>True when the target is an engine object that has been destroyed.</summary>

@@ -23,6 +23,7 @@ sealed class TweenList
         if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
         t.m_runnerIndex = m_count;
         m_items[m_count++] = t;
+        TweenIndex.Listed(t);
     }
 
     public void Remove(Tween t)
@@ -30,6 +31,7 @@ sealed class TweenList
         var i = t.m_runnerIndex;
         t.m_runnerIndex = -1;
         if (i < 0 || i >= m_count || m_items[i] != t) return;
+        TweenIndex.Unlisted(t);
         m_items[i] = null;
         m_holes++;
         if (!m_walking && m_holes > m_count / 2) Compact();
@@ -76,16 +78,6 @@ sealed class TweenList
             t.Advance(t.m_isIndependentUpdate ? unscaledDt : scaledDt);
         }
         return n;
-    }
-
-    /// <summary>Copies the live tweens matching <paramref name="match"/> into <paramref name="into"/>.</summary>
-    public void Collect(object key, List<Tween> into)
-    {
-        for (var i = 0; i < m_count; i++)
-        {
-            var t = m_items[i];
-            if (t != null && (ReferenceEquals(t.target, key) || Equals(t.id, key))) into.Add(t);
-        }
     }
 
     public void CollectAll(List<Tween> into)

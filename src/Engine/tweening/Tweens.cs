@@ -41,9 +41,10 @@ public static class Tweens
     {
         g_found.Clear();
         g_normal.CollectAll(g_found); g_late.CollectAll(g_found); g_fixed.CollectAll(g_found);
-        foreach (var t in g_found) { t.m_active = false; t.m_playing = false; t.m_runnerIndex = -1; }
+        foreach (var t in g_found) { t.m_active = false; t.m_playing = false; t.m_runnerIndex = -1; t.m_targetSlot = t.m_idSlot = -1; }
         g_found.Clear();
         g_normal.Clear(); g_late.Clear(); g_fixed.Clear();
+        TweenIndex.Clear();
         TweenPool<FloatTweener>.Clear(); TweenPool<Vector2Tweener>.Clear(); TweenPool<Vector3Tweener>.Clear();
         TweenPool<Vector4Tweener>.Clear(); TweenPool<ColorTweener>.Clear(); TweenPool<RotationTweener>.Clear();
         TweenPool<Sequence>.Clear();
@@ -253,7 +254,7 @@ public static class Tweens
     public static int Kill(object? targetOrId, bool complete = false)
     {
         if (targetOrId == null) return 0;
-        var found = Find(targetOrId);
+        var found = TweenIndex.Find(targetOrId);
         var killed = 0;
         foreach (var t in found)
         {
@@ -261,7 +262,7 @@ public static class Tweens
             t.Kill(complete);
             killed++;
         }
-        found.Clear();
+        TweenIndex.Return(found);
         return killed;
     }
 
@@ -269,7 +270,7 @@ public static class Tweens
     public static int Complete(object? targetOrId, bool withCallbacks = false)
     {
         if (targetOrId == null) return 0;
-        var found = Find(targetOrId);
+        var found = TweenIndex.Find(targetOrId);
         var done = 0;
         foreach (var t in found)
         {
@@ -277,7 +278,7 @@ public static class Tweens
             t.Complete(withCallbacks);
             done++;
         }
-        found.Clear();
+        TweenIndex.Return(found);
         return done;
     }
 
@@ -285,9 +286,9 @@ public static class Tweens
     public static bool IsTweening(object? targetOrId)
     {
         if (targetOrId == null) return false;
-        var found = Find(targetOrId);
+        var found = TweenIndex.Find(targetOrId);
         var any = found.Count > 0;
-        found.Clear();
+        TweenIndex.Return(found);
         return any;
     }
 
@@ -305,14 +306,6 @@ public static class Tweens
             killed++;
         }
         return killed;
-    }
-
-    static List<Tween> Find(object key)
-    {
-        // Callbacks run while killing may search again, so each search gets its own list.
-        var list = new List<Tween>();
-        g_normal.Collect(key, list); g_late.Collect(key, list); g_fixed.Collect(key, list);
-        return list;
     }
 
     // ---- internals used by tweens ----

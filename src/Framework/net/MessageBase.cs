@@ -63,9 +63,6 @@ public abstract class MessageBase
     /// <summary>Unread bytes in the receive buffer.</summary>
     internal int receiveLength => m_receiveLength;
 
-    /// <summary>Bytes queued that the socket has not taken yet.</summary>
-    internal int pendingSendBytes => m_sendEnd - m_sendStart;
-
     public void SetExceptionAction(Action? action) => m_exceptionAction = action;
 
     /// <summary>

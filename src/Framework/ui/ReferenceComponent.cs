@@ -72,7 +72,9 @@ public sealed class ReferenceParam
         Color = 3,
     }
 
+#pragma warning disable CS0649 // set from the template by the template loader
     SceneObject? m_target;
+#pragma warning restore CS0649
     string m_name = "";
     ParamType m_type = ParamType.Number;
     double m_double;

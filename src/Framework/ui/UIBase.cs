@@ -16,7 +16,9 @@ public class UIBase : UIToLua
     UIDestroyMode m_destroyMode = UIDestroyMode.SceneChange;
     UIShowOrHideMode m_showOrHideMode = UIShowOrHideMode.Layer;
     UIState m_uiState = UIState.Hide;
+#pragma warning disable CS0649 // set from the window template by the template loader
     int m_sortOrder;
+#pragma warning restore CS0649
     Canvas? m_canvas;
     GraphicRaycaster? m_graphicRaycaster;
     LuaTable? m_table;
@@ -48,6 +50,8 @@ public class UIBase : UIToLua
     }
 
     /// <summary>The component of kind T on the window's object, added when missing.</summary>
+    // Scripts name component types as text: GetComponent('Name'), then AddComponent('Name').
+    [ScriptHidden]
     public T AddComponent<T>() where T : Component, new() => GetComponent<T>() ?? sceneObject.AddComponent<T>();
 
     /// <summary>A new array: the script table, then every argument.</summary>

@@ -30,12 +30,14 @@ public sealed partial class UIManager : ComponentSingleton<UIManager>
 
     static int g_loadSerial;
 
+#pragma warning disable CS0649 // set from the boot scene by the template loader
     Camera? m_uiCamera;
     RectTransform? m_uiRoot;
     RectTransform? m_background;
     RectTransform? m_default;
     RectTransform? m_popup;
     RectTransform? m_top;
+#pragma warning restore CS0649
     RectTransform?[] m_uiParent = new RectTransform?[4];
     Stack<UIWindowData> m_windowStack = new(8);
     Dictionary<string, UIData> m_data = new(32, StringComparer.Ordinal);

@@ -44,6 +44,8 @@ public class UIPenetrateEvent : MaskableGraphic, ICanvasRaycastFilter, IPointerC
     /// Runs the handler of the given kind on the first object below this one at the event's position (on that
     /// object only, without bubbling). Objects the event already passed through are not "below".
     /// </summary>
+    // Scripts forward a click through OnPointerClick; they cannot name the other handler kinds.
+    [ScriptHidden]
     public void PassEvent<T>(PointerEventData eventData, EventFunction<T> handler) where T : class, IEventSystemHandler
     {
         var es = EventSystem.current;

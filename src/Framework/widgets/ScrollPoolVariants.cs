@@ -25,18 +25,14 @@ public class ScrollPoolVertical : ScrollPool
     public override void InitListSize(int num)
     {
         if (content is not { } c) return;
-        var p = padding;
-        var h = num <= 0 ? 0 : cardSize.Y + p.top + (cardSize.Y + m_spacing) * (num - 1) + p.bottom;
-        c.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
+        c.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical,
+            ScrollPoolGeometry.Length(num, cardSize.Y, m_spacing, padding.top + padding.bottom));
     }
 
     public override int GetStartIndex()
     {
         if (content is not { } c) return 1;
-        var p = MathF.Max(c.anchoredPosition.Y, 0);
-        var top = padding.top;
-        if (p < cardSize.Y + top) return 1;
-        return (int)MathF.Floor((p - top - cardSize.Y) / (cardSize.Y + m_spacing)) + 2;
+        return ScrollPoolGeometry.LinesPassed(MathF.Max(c.anchoredPosition.Y, 0), cardSize.Y, m_spacing, padding.top) + 1;
     }
 
     public override void InitCardPosAndName(int index, SceneObject card)
@@ -74,18 +70,14 @@ public class ScrollPoolHorizontal : ScrollPool
     public override void InitListSize(int num)
     {
         if (content is not { } c) return;
-        var p = padding;
-        var w = num <= 0 ? 0 : cardSize.X + p.left + (cardSize.X + m_spacing) * (num - 1) + p.right;
-        c.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w);
+        c.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal,
+            ScrollPoolGeometry.Length(num, cardSize.X, m_spacing, padding.left + padding.right));
     }
 
     public override int GetStartIndex()
     {
         if (content is not { } c) return 1;
-        var p = MathF.Abs(MathF.Min(c.anchoredPosition.X, 0));
-        var left = padding.left;
-        if (p < cardSize.X + left) return 1;
-        return (int)MathF.Floor((p - left - cardSize.X) / (cardSize.X + m_spacing)) + 2;
+        return ScrollPoolGeometry.LinesPassed(MathF.Abs(MathF.Min(c.anchoredPosition.X, 0)), cardSize.X, m_spacing, padding.left) + 1;
     }
 
     public override void InitCardPosAndName(int index, SceneObject card)
@@ -158,12 +150,12 @@ public class ScrollPoolGrid : ScrollPool
             case Axis.Horizontal:
                 m_row = Lines(num, m_column);
                 c.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical,
-                    num <= 0 ? 0 : s.Y * m_row + p.top + m_spacing.Y * (m_row - 1) + p.bottom);
+                    ScrollPoolGeometry.Length(num <= 0 ? 0 : m_row, s.Y, m_spacing.Y, p.top + p.bottom));
                 break;
             case Axis.Vertical:
                 m_column = Lines(num, m_row);
                 c.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal,
-                    num <= 0 ? 0 : s.X * m_column + p.left + m_spacing.X * (m_column - 1) + p.right);
+                    ScrollPoolGeometry.Length(num <= 0 ? 0 : m_column, s.X, m_spacing.X, p.left + p.right));
                 break;
         }
     }
@@ -177,17 +169,9 @@ public class ScrollPoolGrid : ScrollPool
         switch (m_startAxis)
         {
             case Axis.Horizontal:
-            {
-                var d = MathF.Max(c.anchoredPosition.Y, 0);
-                if (d < s.Y + p.top) return 1;
-                return m_column * ((int)MathF.Floor((d - p.top - s.Y) / (s.Y + m_spacing.Y)) + 1) + 1;
-            }
+                return m_column * ScrollPoolGeometry.LinesPassed(MathF.Max(c.anchoredPosition.Y, 0), s.Y, m_spacing.Y, p.top) + 1;
             case Axis.Vertical:
-            {
-                var d = MathF.Abs(MathF.Min(c.anchoredPosition.X, 0));
-                if (d < s.X + p.left) return 1;
-                return m_row * ((int)MathF.Floor((d - p.left - s.X) / (s.X + m_spacing.X)) + 1) + 1;
-            }
+                return m_row * ScrollPoolGeometry.LinesPassed(MathF.Abs(MathF.Min(c.anchoredPosition.X, 0)), s.X, m_spacing.X, p.left) + 1;
             default:
                 return 1;
         }
@@ -249,6 +233,14 @@ static class ScrollPoolGeometry
         var whole = (int)MathF.Truncate(view / pitch);
         return whole + (view % pitch > gap ? 2 : 1);
     }
+
+    /// <summary>Length of the content for <paramref name="lines"/> lines of cards with gaps between them and the padding at both ends; none for no lines.</summary>
+    public static float Length(int lines, float card, float gap, float padding) =>
+        lines <= 0 ? 0 : card * lines + gap * (lines - 1) + padding;
+
+    /// <summary>Whole lines scrolled out past the start, <paramref name="scrolled"/> from it, with <paramref name="lead"/> padding before the first.</summary>
+    public static int LinesPassed(float scrolled, float card, float gap, float lead) =>
+        scrolled < card + lead ? 0 : (int)MathF.Floor((scrolled - lead - card) / (card + gap)) + 1;
 
     /// <summary>Scroll distance that brings the line at <paramref name="line"/> to the start, kept inside the content.</summary>
     public static float Offset(int index, float line, float contentLength, float viewLength)

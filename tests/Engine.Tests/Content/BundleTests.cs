@@ -115,6 +115,7 @@ public sealed class BundleTests : EngineTest
         Assert.Null(Bundle.LoadFromFile(file));
         Assert.Null(Bundle.LoadFromFileAsync(file).bundle);
         Assert.Contains(Errors, e => e.Contains(file));
+        if (bytes == null) Assert.Contains($"Bundle {file} could not be opened: there is no such file.", Errors);
         Assert.Empty(OpenBundles.all);
     }
 

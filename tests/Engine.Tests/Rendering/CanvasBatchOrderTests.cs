@@ -27,7 +27,7 @@ public class CanvasBatchOrderTests : RenderTest
     {
         using var batch = Fill(entries);
         Step();
-        Assert.True(expected == Drawn(batch), $"{layout}: drew {Drawn(batch)}, expected {expected}");
+        Assert.True(expected == Drawn(), $"{layout}: drew {Drawn()}, expected {expected}");
     }
 
     // Entries 0 a, 1 b, 2 a: entry 2 draws before entry 1 although it was added after it.
@@ -48,7 +48,7 @@ public class CanvasBatchOrderTests : RenderTest
         var (positions, colours, uvs, indices, _, _) = Quad(moved);
         Assert.Equal(written, batch.Overwrite(entry * 4, entry * 6, positions, colours, uvs, indices));
         Step();
-        Assert.Equal("a:0 2|b:1", Drawn(batch));
+        Assert.Equal("a:0 2|b:1", Drawn());
         var drawn = backend.draws[0].mesh.vertices[entry * 4];
         Assert.Equal(written ? positions[0] : Quad(Start[entry]).positions[0], drawn);
     }
@@ -77,7 +77,7 @@ public class CanvasBatchOrderTests : RenderTest
     }
 
     // "a:0 2|b:1": per draw, its texture and the entries it covers (each entry has four vertices).
-    string Drawn(CanvasBatch batch) => string.Join("|", backend.draws.Select(d =>
+    string Drawn() => string.Join("|", backend.draws.Select(d =>
         (d.mainTexture == m_b ? "b" : d.clip ? "c" : "a") + ":"
         + string.Join(" ", d.mesh.triangles.Skip(d.indexStart).Take(d.indexCount).Select(i => i / 4).Distinct())));
 }

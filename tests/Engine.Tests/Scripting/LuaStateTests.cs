@@ -112,6 +112,39 @@ public sealed class LuaStateTests : EngineTest
         Assert.Contains("f:1:", e.Message);
     }
 
+    // Calls from the host's own frame and from inside a Lua call, succeeding and failing, with or without a value
+    // the host left on the stack: each leaves the stack exactly as it found it.
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, true)]
+    public void AllocationFreeCallsLeaveTheStackAsTheyFoundIt(bool failing, bool hostValueBelow, bool fromInsideLua)
+    {
+        var body = failing ? "error('boom')" : "return a + 1";
+        var f = (LuaFunction)m_lua.Run($"return function(a) {body} end", "f")[0]!;
+        var l = m_lua.handle;
+        void Calls()
+        {
+            var top = LuaApi.lua_gettop(l);
+            if (hostValueBelow) LuaApi.lua_pushinteger(l, 42);
+            var e = Record.Exception(() => f.Begin().Push(1L).Invoke());
+            var r = Record.Exception(() => Assert.Equal(2L, f.Begin().Push(1L).InvokeFirst()));
+            Assert.Equal(failing, e is LuaException && r is LuaException);
+            if (!failing) Assert.Null(r);
+            if (failing) Assert.Contains("boom", e!.Message);
+            Assert.Equal(top + (hostValueBelow ? 1 : 0), LuaApi.lua_gettop(l));
+            if (hostValueBelow) Assert.Equal(LuaApi.TypeNumber, LuaApi.lua_type(l, -1));
+            LuaApi.lua_settop(l, top);
+        }
+        if (!fromInsideLua) { Calls(); return; }
+        m_lua.Register("Probe", typeof(Probe));
+        Probe.hook = Calls;
+        try { m_lua.Run("Probe.RunHook()", "outer"); }
+        finally { Probe.hook = null; }
+    }
+
     [Fact]
     public void ReleasedTableHandlesLetLuaCollectTheTable()
     {

@@ -56,7 +56,7 @@ public sealed class ModuleLoaderTests : IDisposable
 
         var e = Assert.Throws<LuaException>(() => m_lua.Run("require('Bad')", "main"));
 
-        Assert.Contains("error loading module 'Bad'", e.Message);
-        Assert.Contains("Bad:1:", e.Message);
+        // One line: the module and Lua's own position and text.
+        Assert.StartsWith("error loading module 'Bad' from the bundles: Bad:1:", e.errorLine);
     }
 }

@@ -34,6 +34,10 @@ public static class Probe
     public static string Greet(Greeter g) => g("host", 2);
     public static int Value(Fruit f) => (int)f;
     public static object? Echo(object? o) => o;
+
+    /// <summary>Runs host code of a test from inside a Lua call.</summary>
+    public static Action? hook;
+    public static void RunHook() => hook?.Invoke();
 }
 
 /// <summary>Values as they cross: texts, bytes and numbers through a property, methods and a callback.</summary>

@@ -113,16 +113,16 @@ public class MeshBuildingTests : UITest
         Build(img);
         var expected = method switch
         {
-            Image.FillMethod.Radial90 => RadialSquareArea(90, amount, corner: true),
-            Image.FillMethod.Radial180 => RadialSquareArea(180, amount, corner: false),
-            Image.FillMethod.Radial360 => RadialSquareArea(360, amount, corner: false),
+            Image.FillMethod.Radial90 => RadialSquareArea(90, amount),
+            Image.FillMethod.Radial180 => RadialSquareArea(180, amount),
+            Image.FillMethod.Radial360 => RadialSquareArea(360, amount),
             _ => 100 * 100 * amount,
         };
         Assert.InRange(Area(img), expected - 40, expected + 40);
     }
 
     /// <summary>The area a sweep covers in a 100 × 100 square, by sampling the square.</summary>
-    static float RadialSquareArea(float total, float amount, bool corner)
+    static float RadialSquareArea(float total, float amount)
     {
         // Symmetry makes the exact start irrelevant for these sample amounts: count grid cells inside the sweep from a canonical start.
         var count = 0; const int n = 400;

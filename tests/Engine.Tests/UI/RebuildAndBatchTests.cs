@@ -62,8 +62,6 @@ public class RebuildAndBatchTests : UITest
         Assert.Equal(builds + 2, UIUpdate.meshBuildCount);
     }
 
-    CanvasBatch BatchOf(Canvas c) => CanvasBatch.all.Single(b => b.enabled && b.name == c.name);
-
     [Fact]
     public void Canvases_hand_their_graphics_to_batches_by_sorting_order_with_mask_clipping()
     {

@@ -54,7 +54,7 @@ public class SampleScreenTests : EngineTest
         var screen = EngineObject.Instantiate(template!);
         Step(2);
         // The screen is a window: its window base is a Framework component, which the engine alone does not know.
-        Assert.Empty(Errors.Where(e => !e.Contains("Framework.UI.UIBase")));
+        Assert.DoesNotContain(Errors, e => !e.Contains("Framework.UI.UIBase"));
 
         var panel = screen.transform.Find("Panel")!;
         var body = panel.Find("Body")!.sceneObject.GetComponent<Engine.UI.Text>()!;

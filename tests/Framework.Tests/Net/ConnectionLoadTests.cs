@@ -16,7 +16,7 @@ public sealed class ConnectionLoadTests : NetTest
         $"{seq} " + new string((char)('a' + seq % 26), seq % 100 == 0 ? 30_000 : seq * 7919 % 600);
 
     [Fact]
-    public void BurstOfTenThousandMixedFramesIsDeliveredInOrderOnePerStep()
+    public async Task BurstOfTenThousandMixedFramesIsDeliveredInOrderOnePerStep()
     {
         const int total = 10_000;
         using var peer = new RawPeer();
@@ -48,7 +48,7 @@ public sealed class ConnectionLoadTests : NetTest
         }, "the whole burst");
 
         var seconds = clock.Elapsed.TotalSeconds;
-        Assert.True(writing.Wait(WaitMs));
+        await writing.WaitAsync(TimeSpan.FromMilliseconds(WaitMs));
         Assert.Empty(wrong);
         Assert.Equal(total, next);
         Assert.Empty(Errors);

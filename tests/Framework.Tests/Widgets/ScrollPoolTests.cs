@@ -170,6 +170,52 @@ public class ScrollPoolTests : UITest
         Assert.Equal(list.poolSize, list.curCards.Count);
     }
 
+    public static TheoryData<string, float, float, int> PaddedCases => new()
+    {
+        // list, distance scrolled from the start, content length, first item shown. 100 × 100 cards, spacing 10
+        // (grids: 10 across, 20 down), padding left 5, right 2, top 7, bottom 3: a line leaves the view once
+        // the padding before it and the line itself have scrolled out.
+        { "Vertical", 106, 100 * 100 + 10 * 99 + 10, 1 },
+        { "Vertical", 107, 100 * 100 + 10 * 99 + 10, 2 },
+        { "Vertical", 217, 100 * 100 + 10 * 99 + 10, 3 },
+        { "Horizontal", 104, 100 * 100 + 10 * 99 + 7, 1 },
+        { "Horizontal", 105, 100 * 100 + 10 * 99 + 7, 2 },
+        { "Horizontal", 215, 100 * 100 + 10 * 99 + 7, 3 },
+        // Three cards to a line, 34 lines for 100 items.
+        { "Grid rows", 106, 100 * 34 + 20 * 33 + 10, 1 },
+        { "Grid rows", 107, 100 * 34 + 20 * 33 + 10, 4 },
+        { "Grid rows", 227, 100 * 34 + 20 * 33 + 10, 7 },
+        { "Grid columns", 104, 100 * 34 + 10 * 33 + 7, 1 },
+        { "Grid columns", 105, 100 * 34 + 10 * 33 + 7, 4 },
+        { "Grid columns", 215, 100 * 34 + 10 * 33 + 7, 7 },
+    };
+
+    [Theory, MemberData(nameof(PaddedCases))]
+    public void Padding_adds_to_the_content_and_delays_the_first_line_leaving(string kind, float scrolled, float length, int first)
+    {
+        var padding = new ScrollPool.Padding { left = 5, right = 2, top = 7, bottom = 3 };
+        var view = new Vector2(360, 360);
+        var card = new Vector2(100, 100);
+        ScrollPool list = kind switch
+        {
+            "Vertical" => List<ScrollPoolVertical>(view, card, l => { l.spacing = 10; l.padding = padding; }),
+            "Horizontal" => List<ScrollPoolHorizontal>(view, card, l => { l.spacing = 10; l.padding = padding; }, vertical: false),
+            _ => List<ScrollPoolGrid>(view, card, l =>
+            {
+                l.startAxis = kind == "Grid rows" ? Axis.Horizontal : Axis.Vertical;
+                l.spacing = new Vector2(10, 20);
+                l.padding = padding;
+            }, vertical: kind == "Grid rows"),
+        };
+        list.InitPool(100);
+        var vertical = kind is "Vertical" or "Grid rows";
+        Assert.Equal(length, vertical ? m_content.rect.height : m_content.rect.width);
+
+        m_content.anchoredPosition = vertical ? new Vector2(m_content.anchoredPosition.X, scrolled) : new Vector2(-scrolled, m_content.anchoredPosition.Y);
+        Step();
+        Assert.Equal(first, list.curStartIndex);
+    }
+
     [Fact]
     public void A_horizontal_strip_binds_along_x_and_recycles_when_dragged()
     {

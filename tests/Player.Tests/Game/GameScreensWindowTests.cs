@@ -19,13 +19,18 @@ public sealed class GameScreensWindowTests : IDisposable
     (PlayerProcess.Result run, StbImageSharp.ImageResult shot) Show(int frames, string size, params (int frame, (float x, float y) at)[] taps)
     {
         var (w, h) = (int.Parse(size.Split('x')[0]), int.Parse(size.Split('x')[1]));
+        return Show(frames, size, taps.SelectMany(t => Tap(t.frame, t.at.x, t.at.y, w, h)));
+    }
+
+    (PlayerProcess.Result run, StbImageSharp.ImageResult shot) Show(int frames, string size, IEnumerable<string> input, params string[] more)
+    {
+        var (w, h) = (int.Parse(size.Split('x')[0]), int.Parse(size.Split('x')[1]));
         var shot = Path.Combine(m_game.root, "shot.png");
         var log = Path.Combine(m_game.root, "run.log");
         File.Delete(log);
         // The user folder stays from run to run, as a player's does: consent and the hint's dismissal are kept.
         var (exit, output) = ProgramProcess.Run("tumble-player", [m_game.game, "--frames", frames.ToString(), "--size", size,
-            "--data", m_game.data, "--log", log, "--screenshot", shot,
-            "--input", Script(m_game.root, taps.SelectMany(t => Tap(t.frame, t.at.x, t.at.y, w, h)))], window: true);
+            "--data", m_game.data, "--log", log, "--screenshot", shot, "--input", Script(m_game.root, input), ..more], window: true);
         var r = new PlayerProcess.Result(exit, output, File.ReadAllText(log));
         Assert.True(r.exitCode == 0, r.output);
         Assert.DoesNotContain("[error]", r.log);
@@ -88,4 +93,28 @@ public sealed class GameScreensWindowTests : IDisposable
         }
         finally { server.DisposeAsync().AsTask().Wait(); }
     }
+
+    [WindowFact]
+    public void A_round_from_the_menu_scores_a_drop_into_the_tray_with_a_rising_pop_and_ends_in_the_result_popup()
+    {
+        m_game.Settings(("updateUrl", null), ("chatPort", 1));
+        // On the simulated clock the heap settles the same way every run: at frame 300 a gold ball lies at (216, 273)
+        // of the frame; it is dragged into the tray and pictured while its score rises (pixels from the top-left).
+        var taps = Taps((40, Spots.Accept), (70, Spots.BesideHint), (100, Spots.Play));
+        var (play, hud) = Show(345, "540x960", taps.Concat(Drag(300, (216, 273), Spots.Tray)), "--fixed-dt", "0.0166667");
+        GameFlowTests.AssertInOrder(play.log, ["Match: round 1 with 60 pieces; the tray wants Gold", "Match: scored 100 with Gold Ball"]);
+        Assert.True(Count(hud, 0, 0, 540, 90, p => p.r < 40 && p.g < 45 && p.b < 70) > 25000, "the HUD's dark bar");
+        Assert.True(Count(hud, 235, 28, 305, 70, Gold) > 250, "the score's number, gold");
+        Assert.True(Count(hud, 215, 752, 325, 798, Gold) > 250, "the pop rising from the tray");
+        Assert.True(Count(hud, 10, 800, 24, 930, p => p.r > 170 && p.g > 130 && p.b < 110) > 150, "the tray's rim in the wanted colour");
+
+        // A whole round (60 s) later: the result popup, its score and Again, the line typed out.
+        var (end, result) = Show(3800, "540x960", Taps((40, Spots.Play)), "--fixed-dt", "0.0166667");
+        GameFlowTests.AssertInOrder(end.log, ["Match: time is up, score 0", "Result: typed Pieces in the tray: <color=#E8890C>0</color>, best run 0."]);
+        Assert.True(Light(PlayerProcess.Pixel(result, 270, 230)), "panel face");
+        Assert.True(Count(result, 200, 300, 340, 375, Orange) > 600, "the score in orange");
+        Assert.True(Count(result, 300, 610, 450, 665, Green) > 2000, "Again");
+    }
+
+    static IEnumerable<string> Taps(params (int frame, (float x, float y) at)[] taps) => taps.SelectMany(t => Tap(t.frame, t.at.x, t.at.y));
 }

@@ -88,7 +88,7 @@ public sealed class HotUpdateTests : IAsyncDisposable
     [Fact]
     public void An_installed_bundle_damaged_on_disk_is_refused_by_the_loader_and_the_game_says_which()
     {
-        Assert.True(Start(first: true).log.Contains("Update: content 1.0.1 installed"));
+        Assert.Contains("Update: content 1.0.1 installed", Start(first: true).log);
         var installed = Path.Combine(m_game.data, "persistent", "v1.0.1", ChangedBundle);
         var bytes = File.ReadAllBytes(installed);
         bytes[bytes.Length / 2] ^= 0x5a;

@@ -59,6 +59,31 @@ public sealed class SampleGame : IDisposable
         yield return $$"""{ "frame": {{frame + 1}}, "phase": "Ended", "x": {{sx}}, "y": {{sy}} }""";
     }
 
+    /// <summary>A drag from one point of the layout frame to another, a move a frame, released where it ends.</summary>
+    public static IEnumerable<string> Drag(int frame, (float x, float y) from, (float x, float y) to, int moves = 24, int w = 540, int h = 960)
+    {
+        var scale = w * 1280 <= h * 720 ? w / 720f : h / 1280f;
+        (float x, float y) Screen(float t) => (w / 2f + (from.x + (to.x - from.x) * t) * scale, h / 2f + (from.y + (to.y - from.y) * t) * scale);
+        var (x0, y0) = Screen(0);
+        yield return $$"""{ "frame": {{frame}}, "phase": "Began", "x": {{x0}}, "y": {{y0}} }""";
+        for (var i = 1; i <= moves; i++)
+        {
+            var (x, y) = Screen(i / (float)moves);
+            yield return $$"""{ "frame": {{frame + i}}, "phase": "{{(i == moves ? "Ended" : "Moved")}}", "x": {{x}}, "y": {{y}} }""";
+        }
+    }
+
+    /// <summary>
+    /// Drags from each point of a grid over the match's heap into the tray, one drag every 30 frames from
+    /// <paramref name="frame"/> on: whatever lies at a point is taken, so some drops score and some go back.
+    /// </summary>
+    public static IEnumerable<string> SweepIntoTray(int frame, int w = 540, int h = 960)
+    {
+        for (var row = 0; row < 6; row++)
+            for (var column = 0; column < 5; column++, frame += 30)
+                foreach (var line in Drag(frame, (-270 + column * 135, 380 - row * 110), Spots.Tray, 24, w, h)) yield return line;
+    }
+
     /// <summary>Runs the packed game headless on a simulated clock with these taps; the user folder stays between runs.</summary>
     public PlayerProcess.Result Play(int frames, IEnumerable<string> input, params string[] more)
     {
@@ -95,4 +120,9 @@ public static class Spots
     public static readonly (float x, float y) Chinese = (220, 380);
     public static readonly (float x, float y) Share = (0, -472);
     public static readonly (float x, float y) SaveShare = (140, -440);
+    public static readonly (float x, float y) CloseShare = (-140, -440);
+    public static readonly (float x, float y) Play = (0, 60);
+    public static readonly (float x, float y) Tray = (0, -500);
+    public static readonly (float x, float y) MatchBack = (-300, 575);
+    public static readonly (float x, float y) ResultAgain = (140, -210);
 }

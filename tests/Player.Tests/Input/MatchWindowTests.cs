@@ -4,13 +4,13 @@ namespace Player.Tests.Input;
 
 /// <summary>
 /// The sample game's match scene in a real window: the heap settles, a finger picks a piece and drags it
-/// up and to the right; the screenshot is taken while the finger is still down. Pixels from the top-left corner
+/// down into the empty tray; the screenshot is taken while the finger is still down. Pixels from the top-left corner
 /// of the 540 × 960 screenshot; the input script's points are from the bottom-left.
 /// </summary>
 public class MatchWindowTests
 {
-    const int Press = 150, Moves = 20;
-    static readonly (float x, float y) g_from = (240, 345), g_to = (380, 560);
+    const int Press = 200, Moves = 20;
+    static readonly (float x, float y) g_from = (432, 685), g_to = (270, 130);
 
     static IEnumerable<string> Drag()
     {

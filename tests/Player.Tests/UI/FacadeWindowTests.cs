@@ -11,7 +11,7 @@ public class FacadeWindowTests
     [WindowFact]
     public void A_QR_code_drawn_by_a_script_is_captured_from_the_screen_and_reads_back()
     {
-        var game = Pack("samples", "script_capture");
+        var game = Pack("samples", "capture_qr");
         var data = Path.Combine(Path.GetDirectoryName(game)!, "data");
         var shot = Path.Combine(game, "shot.png");
         try

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Player.Tests.UI;
 
 /// <summary>
@@ -77,7 +79,11 @@ public class WindowStackWindowTests
         }
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tumble.slnx"))) repo = repo.Parent;
-        Write("Boot.scene", File.ReadAllText(Path.Combine(repo!.FullName, "game", "Boot.scene")));
+        // The boot scene's UI rig without the game's touch effects, whose templates are the game's own content.
+        var boot = JsonNode.Parse(File.ReadAllText(Path.Combine(repo!.FullName, "game", "Boot.scene")))!;
+        var roots = boot["roots"]!.AsArray();
+        roots.Remove(roots.Single(r => (string?)r!["name"] == "MouseClick"));
+        Write("Boot.scene", boot.ToJsonString());
         Write("game.json", """{ "productName": "Windows", "version": "1.0.0", "width": 360, "height": 640, "frameRate": 60 }""");
         // Start reads the manifests the packer wrote, as the sample game does, so the windows' bundles are found.
         var main = PackedGame.MainScript(LoadManifests) + "\n" + Timeline;

@@ -21,7 +21,7 @@ function MenuView:Open(name)
     self:HideHint()
     print('Menu: ' .. name)
     if name == 'Play' then
-        require('Game.Play').Start()
+        require('Game.Play').Start(true)
     elseif name == 'Share' then
         require('Game.Share').Start()
     else

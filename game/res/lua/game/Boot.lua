@@ -12,7 +12,8 @@ Boot.preload = {
     'res/ui/atlas/game.png', 'res/ui/atlas/background.png', 'res/ui/price.asset', 'res/ui/emoticon.asset',
     'res/ui/prefab/privacyview.prefab', 'res/ui/prefab/menuview.prefab', 'res/ui/prefab/shopview.prefab',
     'res/ui/prefab/confirmview.prefab', 'res/ui/prefab/chatview.prefab', 'res/ui/prefab/settingsview.prefab',
-    'res/ui/prefab/shareview.prefab',
+    'res/ui/prefab/shareview.prefab', 'res/ui/prefab/matchview.prefab', 'res/ui/prefab/resultview.prefab',
+    'res/ui/prefab/scorepop.prefab', 'res/match/prefab/arena.prefab',
 }
 
 -- Loaded assets stay referenced, so the windows open from bundles that are already open.
@@ -28,15 +29,18 @@ local function keepSandbox()
 end
 
 -- Portrait windows fit the 720-unit width; wider ones fit the 1280-unit height, so the windows' centred
--- frame keeps its size and the background fills the sides.
-local function fitCanvas()
-    local canvas = UIManager.instance.uiRoot:GetComponent('Canvas')
-    if Engine.Screen.width * 1280 > Engine.Screen.height * 720 then canvas.matchWidthOrHeight = 1 end
+-- frame keeps its size and the background fills the sides. The touch effects' canvas fits the same way, so a
+-- sparkle lands where the finger is.
+function Boot.FitCanvas()
+    if Engine.Screen.width * 1280 <= Engine.Screen.height * 720 then return end
+    UIManager.instance.uiRoot:GetComponent('Canvas').matchWidthOrHeight = 1
+    local effects = Engine.SceneObject.Find('MouseClick')
+    if effects then effects:GetComponent('Canvas').matchWidthOrHeight = 1 end
 end
 
 function Boot.Start()
     keepSandbox()
-    fitCanvas()
+    Boot.FitCanvas()
     Language.current = Store.Language()
     Updater.InstallSaved()
     LuaHelper.ShowUIImmediate('LoadingView')
