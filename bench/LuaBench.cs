@@ -37,6 +37,7 @@ public class LuaBench
             luaobj = { active = false }
             function luaobj:SetActive(v) self.active = v end
             function luaobj:GetPos() return self.pos end
+            function luaobj:NewPos() local p = self.pos return Engine.Vector3(p.x, p.y, p.z) end
             function luaobj:SetPos(v) self.pos = v end
             luaobj.pos = Engine.Vector3(1, 2, 3)
             total = 0
@@ -47,6 +48,7 @@ public class LuaBench
         Loops("SetActiveHost", "obj:SetActive(true)");
         Loops("ReadLua", "x = luaobj:GetPos()");
         Loops("ReadHost", "x = tr.localPosition");
+        Loops("ReadLuaNew", "x = luaobj:NewPos()");
         Loops("WriteLua", "luaobj:SetPos(v)");
         Loops("WriteHost", "tr.localPosition = v");
         Loops("DeltaLua", "x = LuaTime.deltaTime()");
@@ -82,6 +84,10 @@ public class LuaBench
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition read")]
     public void ReadHost() => m_loops["ReadHost"].Invoke();
+
+    // A vector is a value: each read makes a new table. The same read written in Lua, for the part that is the table.
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition read")]
+    public void ReadLuaNew() => m_loops["ReadLuaNew"].Invoke();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition write")]
     public void WriteLua() => m_loops["WriteLua"].Invoke();

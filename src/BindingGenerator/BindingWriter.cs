@@ -494,7 +494,7 @@ sealed class BindingWriter
             sb.AppendLine($"                throw LuaStack.NoOverload(l, m, {1 + offset}, {Literal(candidates)});");
         }
         sb.AppendLine("            }");
-        sb.AppendLine($"            catch (Exception e) {{ return LuaStack.{(accessor ? "Failed" : "Fail")}(l, e, m); }}");
+        sb.AppendLine($"            catch (Exception e) {{ return LuaStack.{(accessor ? "Failed" : "Deferred")}(l, e, m); }}");
         if (allocates) sb.AppendLine("            finally { LuaStack.Leave(host); }");
         sb.AppendLine("        }");
     }
@@ -745,7 +745,7 @@ sealed class BindingWriter
         }
         sb.AppendLine($"                return {(ret != null ? 1 : 0)};");
         sb.AppendLine("            }");
-        sb.AppendLine("            catch (Exception e) { return LuaStack.Fail(l, e, m); }");
+        sb.AppendLine("            catch (Exception e) { return LuaStack.Deferred(l, e, m); }");
         sb.AppendLine("            finally { LuaStack.Leave(host); }");
         sb.AppendLine("        }");
     }

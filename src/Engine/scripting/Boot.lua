@@ -131,29 +131,28 @@ function helpers.addsearcher(native)
     end)
 end
 
--- Native functions report failure by returning FAIL and a message; these fixed-arity wrappers raise it
--- from Lua's own frame, with the caller's position.
+-- A native function that fails hands its message to the thread's hook, which raises it before the next
+-- instruction with the caller's position. These fixed-arity wrappers are that next instruction wherever a
+-- native function is called from (pcall included): they never tail-call it.
 local wrappers = {}
 do
-    local parts = { 'local FAIL, error = ...\nlocal W = {}\n' }
-    local function names(prefix, n, from)
+    local parts = { 'local W = {}\n' }
+    local function names(prefix, n)
         local t = {}
-        for i = from or 1, n do t[#t + 1] = prefix .. i end
+        for i = 1, n do t[#t + 1] = prefix .. i end
         return concat(t, ', ')
     end
     for results = 0, 4 do
-        local rs = names('r', math.max(results, 2))
-        local ret = results == 0 and '' or names('r', results)
+        local rs = names('r', results)
+        local call = results == 0 and 'f(%s)' or 'local ' .. rs .. ' = f(%s) return ' .. rs
         for arity = 0, 12 do
             local as = names('a', arity)
-            parts[#parts + 1] = format('W[%d] = function(f) return function(%s) local %s = f(%s) if r1 == FAIL then error(r2, 2) end return %s end end\n',
-                results * 16 + arity, as, rs, as, ret)
+            parts[#parts + 1] = format('W[%d] = function(f) return function(%s) %s end end\n', results * 16 + arity, as, format(call, as))
         end
-        parts[#parts + 1] = format('W[%d] = function(f) return function(...) local %s = f(...) if r1 == FAIL then error(r2, 2) end return %s end end\n',
-            results * 16 + 15, rs, ret)
+        parts[#parts + 1] = format('W[%d] = function(f) return function(...) %s end end\n', results * 16 + 15, format(call, '...'))
     end
     parts[#parts + 1] = 'return W'
-    wrappers = rawload(concat(parts), '=wrappers', 't')(FAIL, error)
+    wrappers = rawload(concat(parts), '=wrappers', 't')()
 end
 
 -- arity -1 takes any number of arguments.
@@ -187,8 +186,7 @@ local function valuemeta(name, alias)
         if a then return rawget(t, a) end
         local g = G[k]
         if g ~= nil then
-            local v, m = g(t)
-            if v == FAIL then error(m, 2) end
+            local v = g(t)
             return v
         end
         return M[k]
@@ -199,8 +197,7 @@ local function valuemeta(name, alias)
         if a then rawset(t, a, v) return end
         local s = S[k]
         if s ~= nil then
-            local r, m = s(t, v)
-            if r == FAIL then error(m, 2) end
+            s(t, v)
             return
         end
         rawset(t, k, v)

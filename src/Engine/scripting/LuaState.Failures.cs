@@ -10,12 +10,13 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<IntPtr, DeferredFailure> m_deferred = new();
 
     /// <summary>
-    /// A native metamethod's failure, raised as an ordinary Lua error before the next instruction of the Lua code
-    /// that did the access: the thread's count hook is armed for one instruction, and its Lua function (the time
-    /// limit's) raises the message with that code's position. Nothing is raised from a managed frame. A failure
-    /// inside a finaliser, where hooks do not run, is logged as Lua would a finaliser's error.
+    /// A native function's failure, raised as an ordinary Lua error before the next instruction of the Lua code
+    /// that called it (a wrapper, or the script that did a metamethod's access): the thread's count hook is armed
+    /// for one instruction, and its Lua function (the time limit's) raises the message with the position of the
+    /// function at <paramref name="level"/>. Nothing is raised from a managed frame. A failure inside a finaliser,
+    /// where hooks do not run, is logged as Lua would a finaliser's error.
     /// </summary>
-    internal void DeferFailure(IntPtr l, string message)
+    internal void DeferFailure(IntPtr l, string message, int level)
     {
         if (LuaApi.lua_gc(l, LuaApi.GcIsRunning, 0) < 0)
         {
@@ -24,7 +25,7 @@ public sealed unsafe partial class LuaState
         }
         // The first failure of a standard library function that touched several members wins.
         if (m_deferred.ContainsKey(l)) return;
-        LuaApi.luaL_where(l, 1);
+        LuaApi.luaL_where(l, level);
         var where = LuaApi.ToText(l, -1);
         LuaApi.Pop(l, 1);
         // The thread is held until its failure is raised, so its address cannot pass to a new coroutine.

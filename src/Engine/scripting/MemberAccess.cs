@@ -82,7 +82,7 @@ internal static unsafe class MemberAccess
     {
         var d = StateData.Of(l);
         d->host++;
-        try { LuaState.From(l)?.DeferFailure(l, LuaApi.ToText(l, -1) ?? "host failure"); }
+        try { LuaState.From(l)?.DeferFailure(l, LuaApi.ToText(l, -1) ?? "host failure", 1); }
         catch (Exception e) { Log.Exception(e); }
         finally { d->host--; }
     }

@@ -4,14 +4,14 @@ using Engine.Scripting;
 namespace Engine.Tests.Scripting;
 
 /// <summary>
-/// Properties and fields as the native metamethods serve them: a failure is an ordinary Lua error at the access,
-/// with the access's position, raised before the next step of the script, wherever the access happens.
+/// Failures of host calls and of properties and fields (which native metamethods serve): an ordinary Lua error at
+/// the call or access, with its position, raised before the next step of the script, wherever it happens.
 /// </summary>
-public sealed class MemberAccessTests : EngineTest
+public sealed class HostFailureTests : EngineTest
 {
     readonly LuaState m_lua = new();
 
-    public MemberAccessTests()
+    public HostFailureTests()
     {
         m_lua.Register("Probe", typeof(Probe));
         m_lua.Register("Engine.SceneObject", typeof(SceneObject));
@@ -44,11 +44,17 @@ public sealed class MemberAccessTests : EngineTest
         { "return pcall(function() Probe.nothing = true end)", "test:1: Probe has no settable static member 'nothing'" },
         { "return coroutine.wrap(function() return pcall(function() return gone.transform end) end)()", "test:1: SceneObject:transform: the object 'gone' was destroyed" },
         { "local f = function() return gone.name end return pcall(f)", "test:1: SceneObject:name: the object 'gone' was destroyed" },
+        { "return pcall(function()\n  Probe.Fail('why')\nend)", "test:2: Probe.Fail: why" },
+        { "return pcall(function() tr.sceneObject:SetActive(5) end)", "test:1: bad argument #1 to 'SceneObject:SetActive' (boolean expected, got number)" },
+        { "return pcall(function() gone:SetActive(true) end)", "test:1: SceneObject:SetActive: the object 'gone' was destroyed" },
+        { "return pcall(Probe.Fail, 'why')", "Probe.Fail: why" },
+        { "return pcall(table.sort, { 1, 2 }, function(a, b) Probe.Fail('sorting') end)", "test:1: Probe.Fail: sorting" },
+        { "return coroutine.wrap(function() return pcall(function() local s = Probe.Twice(2.5) end) end)()", "test:1: bad argument #1 to 'Probe.Twice' (number has no integer representation)" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AFailedAccessIsACatchableErrorAtItsLine(string chunk, string message)
+    public void AFailedCallOrAccessIsACatchableErrorAtItsLine(string chunk, string message)
     {
         var r = Run(chunk);
 
@@ -57,17 +63,18 @@ public sealed class MemberAccessTests : EngineTest
     }
 
     [Fact]
-    public void NothingAfterAFailedAccessRunsAndTheScriptGoesOnNormally()
+    public void NothingAfterAFailureRunsAndTheScriptGoesOnNormally()
     {
         var r = Run("""
             ran = false
             local ok, e = pcall(function() local n = gone.name; ran = true end)
             local ok2, e2 = pcall(function() tr.localPosition = 'x'; ran = true end)
+            local ok3, e3 = pcall(function() Probe.Fail('x'); ran = true end)
             tr.localPosition = Engine.Vector3(1, 2, 3)
-            return ran, ok, ok2, tr.localPosition.y, tr.nothing, Probe.nothing
+            return ran, ok, ok2, ok3, tr.localPosition.y, tr.nothing, Probe.nothing, Probe.Add(1, 2)
             """);
 
-        Assert.Equal(new object?[] { false, false, false, 2.0, null, null }, r);
+        Assert.Equal(new object?[] { false, false, false, false, 2.0, null, null, 3.0 }, r);
     }
 
     [Fact]
