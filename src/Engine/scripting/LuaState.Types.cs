@@ -142,12 +142,7 @@ public sealed unsafe partial class LuaState
             PushKey(l, "__newindex");
             PushSetters(l, built.setters, binding.name, &MemberAccess.NewIndex);
             LuaApi.lua_rawset(l, -3);
-            PushKey(l, "__name");
-            LuaApi.PushString(l, binding.name);
-            LuaApi.lua_rawset(l, -3);
-            PushKey(l, "__metatable");
-            LuaApi.PushString(l, binding.name);
-            LuaApi.lua_rawset(l, -3);
+            SetNames(l, binding.name);
             built.meta = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         }
         if (kind != ValueKind.None && ctor == 0)
@@ -177,6 +172,17 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_createtable(l, 0, 6);
         AddFunction(l, "__gc", &HostFunctions.Collect);
         AddFunction(l, "__tostring", &HostFunctions.ToText);
+    }
+
+    /// <summary>The metatable's name for error messages, which <c>getmetatable</c> also answers instead of the table.</summary>
+    static void SetNames(IntPtr l, string name)
+    {
+        PushKey(l, "__name");
+        PushKey(l, name);
+        LuaApi.lua_rawset(l, -3);
+        PushKey(l, "__metatable");
+        PushKey(l, name);
+        LuaApi.lua_rawset(l, -3);
     }
 
     /// <summary>A native __newindex over a setter table, with the type's name for its errors.</summary>
@@ -246,12 +252,7 @@ public sealed unsafe partial class LuaState
         {
             PushHostMetatable(l);
             var name = typeof(Delegate).IsAssignableFrom(type) ? "host function" : "host object";
-            PushKey(l, "__name");
-            PushKey(l, name);
-            LuaApi.lua_rawset(l, -3);
-            PushKey(l, "__metatable");
-            PushKey(l, name);
-            LuaApi.lua_rawset(l, -3);
+            SetNames(l, name);
             if (ScriptBindings.TryGetDelegate(type, out var call))
             {
                 PushKey(l, "__call");
