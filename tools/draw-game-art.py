@@ -259,6 +259,35 @@ def glyph(s, kind):
     return shade
 
 
+# Segments a, b, c, d, e, f, g (top, top right, bottom right, bottom, bottom left, top left, middle) per digit.
+SEGMENTS = ['abcdef', 'bc', 'abged', 'abgcd', 'fgbc', 'afgcd', 'afgedc', 'abc', 'abcdefg', 'abcdfg']
+
+
+def digit(w, h, n):
+    """A seven-segment digit for the match's clock, whose digits change without making a text."""
+    t, m = w * 0.2, w * 0.12
+    x0, x1, y0, y1, y2 = m + t / 2, w - m - t / 2, m + t / 2, h / 2, h - m - t / 2
+    bars = {'a': (x0, y0, x1, y0), 'b': (x1, y0, x1, y1), 'c': (x1, y1, x1, y2), 'd': (x0, y2, x1, y2),
+            'e': (x0, y1, x0, y2), 'f': (x0, y0, x0, y1), 'g': (x0, y1, x1, y1)}
+    lit = [bars[k] for k in SEGMENTS[n]]
+    def shade(x, y):
+        d = float('inf')
+        for ax, ay, bx, by in lit:
+            # A bar shortened at both ends, so neighbouring segments show a small gap.
+            gap = t * 0.35
+            if ax == bx:
+                ay, by = ay + gap, by - gap
+            else:
+                ax, bx = ax + gap, bx - gap
+            d = min(d, sd_round_box(x, y, (ax + bx) / 2, (ay + by) / 2, abs(bx - ax) / 2 + t / 2, abs(by - ay) / 2 + t / 2, t / 2))
+        return fill(WHITE, cover(d))
+    return shade
+
+
+def colon(w, h):
+    return lambda x, y: fill(WHITE, cover(min(sd_circle(x, y, w / 2, h * 0.33, w * 0.3), sd_circle(x, y, w / 2, h * 0.67, w * 0.3))))
+
+
 def draw_atlas():
     atlas = Atlas(512)
     atlas.add('round', 48, 48, round_box(48, 48, 16), [18, 18, 18, 18])
@@ -272,6 +301,9 @@ def draw_atlas():
     for kind in ('play', 'back', 'cart', 'chat', 'gear', 'share', 'check', 'close', 'clock'):
         atlas.add(kind, 48, 48, glyph(48, kind))
     atlas.add('logo', 128, 128, logo(128))
+    for n in range(10):
+        atlas.add('d%d' % n, 30, 50, digit(30, 50, n))
+    atlas.add('colon', 12, 50, colon(12, 50))
     atlas.save(os.path.join(ROOT, 'atlas', 'game.png'))
 
 

@@ -403,9 +403,13 @@ def match_view():
             Node('TopBar', at(0, 575, 720, 130), [image('white', bar, sliced=False)], [
                 icon_button('mBack', at(-300, 0, 84, 84), 'back'),
                 label('mScore', at(-30, 0, 330, 90), '', '', size=44, bold=True, align='MiddleLeft', marks=PRICES),
-                Node('Clock', at(250, 0, 180, 72), [image('pill', [0, 0, 0, 0.45])], [
+                # The clock's digits are sprites: a second that passes swaps pictures instead of making a text.
+                Node('mClock', at(250, 0, 180, 72), [image('pill', [0, 0, 0, 0.45])], [
                     Node('Icon', at(36, 0, 44, 44, anchor=(0, 0.5)), [image('clock', LIGHT, sliced=False)]),
-                    label('mTime', rect([0, 0], [1, 1], [0.5, 0.5], [22, 0], [-60, 0]), '', '1:00', size=36, bold=True),
+                    Node('Minutes', at(-8, 0, 25, 42), [image('d1', LIGHT, sliced=False)]),
+                    Node('Colon', at(11, 0, 10, 42), [image('colon', LIGHT, sliced=False)]),
+                    Node('Tens', at(31, 0, 25, 42), [image('d0', LIGHT, sliced=False)]),
+                    Node('Ones', at(59, 0, 25, 42), [image('d0', LIGHT, sliced=False)]),
                 ]),
             ]),
             Node('mTray', at(0, -510, 680, 220), [image('round', [1, 1, 1, 0.08])], [

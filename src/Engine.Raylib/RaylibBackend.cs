@@ -15,6 +15,8 @@ using Engine.Rendering;
 /// Draws through the window's GL 3.3 context. Textures, meshes and shader variants go to the GPU the first
 /// time they are drawn (and again when they change) and are freed when their engine object is destroyed.
 /// A variant that does not compile is logged once with the GL error and drawn with the magenta error shader.
+/// A frame shown again is not swapped in: the window keeps showing the one it has (copying a kept frame
+/// costs a software rasteriser as much as drawing it).
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
@@ -36,6 +38,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // The stencil state last applied, and its reference; null while the test is off.
     StencilState? m_stencil;
     int m_stencilRef;
+    // What the window shows: a whole frame of this size, drawn when the stopwatch read this, with this focus.
+    bool m_shows, m_frameEnded, m_repeating, m_focused;
+    int m_shownWidth, m_shownHeight;
+    long m_shownAt;
 
     public RaylibBackend()
     {
@@ -55,6 +61,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (!m_inFrame) Raylib.BeginDrawing();
         m_inFrame = true;
+        m_frameEnded = false;
         m_width = width; m_height = height;
         m_frameCleared = false;
         ResetState();
@@ -301,14 +308,39 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.Viewport(0, 0, m_width, m_height);
         ResetState();
+        m_frameEnded = true;
     }
 
-    /// <summary>Shows the frame; a frame nobody drew is presented black.</summary>
+    // A window that something covered is drawn again this soon, where no compositor keeps its contents.
+    static readonly long g_refreshTicks = Stopwatch.Frequency / 2;
+
+    public bool RepeatFrame(int width, int height)
+    {
+        // Drawn already in this frame (for a read-back) and not shown yet: that frame is the one.
+        if (m_inFrame) return m_frameEnded && width == m_width && height == m_height;
+        if (!m_shows || width != m_shownWidth || height != m_shownHeight || Raylib.IsWindowFocused() != m_focused
+            || Stopwatch.GetTimestamp() - m_shownAt > g_refreshTicks)
+            return false;
+        m_repeating = true;
+        return true;
+    }
+
+    /// <summary>Shows the frame; a frame nobody drew is presented black. A frame shown again only polls input.</summary>
     public void Present()
     {
+        if (m_repeating && !m_inFrame)
+        {
+            m_repeating = false;
+            Raylib.PollInputEvents();
+            return;
+        }
+        m_repeating = false;
+        var drawn = m_inFrame && m_frameEnded;
         if (!m_inFrame) BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
         m_inFrame = false;
+        m_shows = drawn;
+        (m_shownWidth, m_shownHeight, m_shownAt, m_focused) = (m_width, m_height, Stopwatch.GetTimestamp(), Raylib.IsWindowFocused());
     }
 
     public void ReadPixels(int x, int y, int width, int height, Span<Color32> destination)

@@ -1,19 +1,24 @@
+using System.Diagnostics;
 using Engine.Rendering;
 
 namespace Player;
 
 /// <summary>
-/// What the steady frames of a run cost (--stats): draw calls and managed bytes allocated on the main thread
-/// per frame, over the second half of the run so that loading and first-use work stay out of it.
+/// What the steady frames of a run cost (--stats): draw calls, managed bytes allocated on the main thread and
+/// wall time per frame, and how many frames were shown again instead of drawn, over the second half of the run
+/// so that loading and first-use work stay out of it. The time means something only for runs that are not paced
+/// (--fixed-dt).
 /// </summary>
 sealed class FrameStats
 {
     readonly int m_frames;
     int m_from;
     long m_bytesAtFrom, m_bytesNow;
+    long m_ticksAtFrom, m_ticksNow;
     long m_drawCalls;
     int m_maxDrawCalls;
     int m_counted;
+    int m_repeatedAtFrom;
 
     public FrameStats(int frames) => m_frames = frames;
 
@@ -22,10 +27,13 @@ sealed class FrameStats
     {
         // Read every frame, so what runs after the last one (the state hash, the quit) stays out.
         m_bytesNow = GC.GetAllocatedBytesForCurrentThread();
+        m_ticksNow = Stopwatch.GetTimestamp();
         if (m_from == 0 && count >= Math.Max(1, m_frames / 2))
         {
             m_from = count;
             m_bytesAtFrom = m_bytesNow;
+            m_ticksAtFrom = m_ticksNow;
+            m_repeatedAtFrom = Graphics.framesRepeated;
             return;
         }
         if (m_from == 0) return;
@@ -39,6 +47,8 @@ sealed class FrameStats
     {
         if (m_counted == 0) return "Frame stats: too few frames (run 2 or more)";
         return $"Frame stats: {m_counted} frames, {(double)m_drawCalls / m_counted:0.#} draw calls (at most {m_maxDrawCalls}), "
-            + $"{(double)(m_bytesNow - m_bytesAtFrom) / m_counted:0} B allocated per frame";
+            + $"{(double)(m_bytesNow - m_bytesAtFrom) / m_counted:0} B allocated per frame, "
+            + $"{Stopwatch.GetElapsedTime(m_ticksAtFrom, m_ticksNow).TotalMilliseconds / m_counted:0.000} ms per frame, "
+            + $"{Graphics.framesRepeated - m_repeatedAtFrom} shown again unchanged";
     }
 }

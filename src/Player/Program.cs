@@ -28,7 +28,7 @@ CommandLines.Check(logOpt, CommandLines.NotAFolder);
 var sceneOpt = new Option<string?>("--scene") { HelpName = "NAME", Description = "Load this scene instead of the boot scene." };
 var phoneOpt = new Option<bool>("--phone-sdk") { Description = "Use the phone SDK back end against a recording Java layer that logs every call." };
 
-var statsOpt = new Option<bool>("--stats") { Description = "Log the draw calls and bytes allocated per frame over the second half of a --frames run." };
+var statsOpt = new Option<bool>("--stats") { Description = "Log the draw calls, bytes allocated and time per frame over the second half of a --frames run." };
 
 var root = new RootCommand("Runs a packed Tumble game.")
 {

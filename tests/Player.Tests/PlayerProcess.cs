@@ -59,18 +59,34 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>Runs one of the programs (tumble-player, tumble-pack, tumble-devserver) from the test's folder as a child process.</summary>
 public static class ProgramProcess
 {
+    /// <summary>
+    /// How to start the program, its output read by the caller: the test folder's assembly under the dotnet host,
+    /// or for the Player the natively compiled one that TUMBLE_NATIVE_PLAYER names, to run the tests against it.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string program)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (program == "tumble-player" && Environment.GetEnvironmentVariable("TUMBLE_NATIVE_PLAYER") is { Length: > 0 } native)
+        {
+            psi.FileName = native;
+            return psi;
+        }
+        psi.FileName = "dotnet";
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
+        return psi;
+    }
+
     /// <summary>The exit code and everything written to the console (output, then errors).</summary>
     public static (int exitCode, string output) Run(string program, IEnumerable<string> args, bool window = false,
         Action<ProcessStartInfo>? setUp = null, TimeSpan? timeout = null)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = StartInfo(program);
         if (window)
         {
+            psi.ArgumentList.Insert(0, psi.FileName);
             psi.FileName = PlayerProcess.FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed.");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }.Reverse()) psi.ArgumentList.Insert(0, a);
         }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         setUp?.Invoke(psi);
 

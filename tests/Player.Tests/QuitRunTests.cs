@@ -27,8 +27,8 @@ public sealed class QuitRunTests : IDisposable
         var game = PackedGame.Build(main, root: Path.Combine(m_dir, "g"));
         var data = Path.Combine(m_dir, "data");
         var log = Path.Combine(m_dir, "run.log");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tumble-player.dll"), game, "--headless", "--data", data, "--log", log })
+        var psi = ProgramProcess.StartInfo("tumble-player");
+        foreach (var a in new[] { game, "--headless", "--data", data, "--log", log })
             psi.ArgumentList.Add(a);
         using var player = Process.Start(psi)!;
         var output = player.StandardOutput.ReadToEndAsync();

@@ -26,15 +26,19 @@ public sealed class SampleRunTests : IDisposable
         server.Start();
         // Samples that talk to a server find the test's own.
         var settings = Path.Combine(game, "settings.json");
+        var talks = false;
         if (File.Exists(settings))
         {
             var json = JsonNode.Parse(File.ReadAllText(settings))!.AsObject();
-            if (json["game"] is JsonObject own && own.ContainsKey("chatPort")) own["chatPort"] = server.port;
+            if (json["game"] is JsonObject own && own.ContainsKey("chatPort")) (own["chatPort"], talks) = (server.port, true);
             File.WriteAllText(settings, json.ToJsonString());
         }
 
-        // The simulated clock runs ahead of the network: a few thousand short frames leave it time to answer.
-        var r = PlayerProcess.Run(game, headless: true, "--fixed-dt", "0.0166667", "--frames", "3000");
+        // A game that waits on the server runs paced, as the network's answer takes wall time however fast frames
+        // are; the others run on the simulated clock.
+        var r = talks
+            ? PlayerProcess.Run(game, headless: true, "--frames", "180")
+            : PlayerProcess.Run(game, headless: true, "--fixed-dt", "0.0166667", "--frames", "3000");
 
         Assert.True(r.exitCode == 0, r.output);
         Assert.DoesNotContain("[error]", r.log);

@@ -63,8 +63,8 @@ public sealed class WatchModeTests : IDisposable
         var packed = Packer.PackBuilder.Build(content, game);
         Assert.True(packed.ok, string.Join("\n", packed.errors));
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tumble-player.dll"), game, "--headless", "--frames", "100000",
+        var psi = ProgramProcess.StartInfo("tumble-player");
+        foreach (var a in new[] { game, "--headless", "--frames", "100000",
                      "--watch", content, "--data", Path.Combine(m_root, "data"), "--log", log })
             psi.ArgumentList.Add(a);
         using var player = Process.Start(psi)!;

@@ -40,12 +40,10 @@ internal static class ConfigReader
     static Type? Find(string name)
     {
         if (name.Length == 0) return null;
-        var engine = typeof(EngineObject).Assembly;
-        var engineName = engine.GetName().Name;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             // Only the engine and assemblies built on it can hold engine objects: the runtime's own are not read.
-            if (asm.IsDynamic || (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName))) continue;
+            if (!ComponentTypes.MayHoldEngineTypes(asm)) continue;
             Type[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
             foreach (var t in types)

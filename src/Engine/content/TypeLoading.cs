@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Content;
 
@@ -15,6 +16,8 @@ internal static class TypeLoading
     {
         if (g_done) return;
         g_done = true;
+        // A natively compiled program has every assembly in it from the start (and cannot list references).
+        if (!RuntimeFeature.IsDynamicCodeSupported) return;
         var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
         while (queue.Count > 0)

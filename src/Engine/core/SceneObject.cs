@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Core;
 
@@ -433,6 +434,20 @@ public static class ComponentTypes
     /// <summary>The components an assembly's build listed; empty for an assembly built without the list.</summary>
     internal static IReadOnlyList<Type> Listed(Assembly assembly) => g_listed.TryGetValue(assembly, out var t) ? t : Type.EmptyTypes;
 
+    /// <summary>
+    /// Whether an assembly can hold engine types: the engine itself or one built on it. A natively compiled
+    /// program cannot list an assembly's references; there every assembly but the platform's is read.
+    /// </summary>
+    internal static bool MayHoldEngineTypes(Assembly asm)
+    {
+        if (asm.IsDynamic) return false;
+        var engine = typeof(Component).Assembly;
+        if (asm == engine) return true;
+        if (RuntimeFeature.IsDynamicCodeSupported) return asm.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name);
+        var name = asm.GetName().Name ?? "";
+        return !(name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) || name is "netstandard" or "mscorlib");
+    }
+
     public static Type? Find(string typeName)
     {
         if (g_cache.TryGetValue(typeName, out var known)) return known;
@@ -450,12 +465,9 @@ public static class ComponentTypes
     // Only assemblies that were not listed and can hold components at all: the engine's own or ones built on it.
     static Type? Scan(string name)
     {
-        var engine = typeof(Component).Assembly;
-        var engineName = engine.GetName().Name;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Concat(g_added.Keys).Distinct())
         {
-            if (asm.IsDynamic || g_listed.ContainsKey(asm)) continue;
-            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
+            if (g_listed.ContainsKey(asm) || !MayHoldEngineTypes(asm)) continue;
             Type?[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Engine.Platform;
 
 using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>What the frame loop needs from the place it runs in: a window, or nothing (headless).</summary>
 public interface IHostWindow : IDisposable
@@ -60,6 +61,8 @@ public static class HostLoop
                 dt = count == 0 ? (float)frameSeconds : (float)(now - last);
                 last = now;
             }
+            // A frame read back before it is shown is drawn, never taken over from the frame before.
+            if (options.beforeLastPresent != null && options.frames > 0 && count + 1 >= options.frames) Graphics.RequestDraw();
             EngineLoop.Step(dt);
             count++;
             var finished = EngineLoop.quitRequested || window.closeRequested || (options.frames > 0 && count >= options.frames);

@@ -9,6 +9,8 @@ using Engine.Maths;
 public sealed class HeadlessBackend : IRenderBackend
 {
     readonly List<(Rect area, Color32 colour)> m_clears = new();
+    int m_width, m_height;
+    bool m_ended;
 
     /// <summary>When true, <see cref="draws"/> keeps every draw of the current frame.</summary>
     public bool recordDraws { get; set; }
@@ -16,6 +18,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void BeginFrame(int width, int height)
     {
+        (m_width, m_height, m_ended) = (width, height, false);
         m_clears.Clear();
         draws.Clear();
         m_clears.Add((new Rect(0, 0, width, height), new Color32(0, 0, 0, 255)));
@@ -33,7 +36,10 @@ public sealed class HeadlessBackend : IRenderBackend
         if (recordDraws) draws.Add(command);
     }
 
-    public void EndFrame() { }
+    public void EndFrame() => m_ended = true;
+
+    /// <summary>The clears (and recorded draws) of the last frame stand for this one.</summary>
+    public bool RepeatFrame(int width, int height) => m_ended && width == m_width && height == m_height;
 
     public void ReadPixels(int x, int y, int width, int height, Span<Color32> destination)
     {

@@ -105,6 +105,12 @@ public interface IRenderBackend
     void Draw(in DrawCommand command);
     /// <summary>Ends drawing of the frame; the frame stays readable until the host presents it.</summary>
     void EndFrame();
+    /// <summary>
+    /// Shows the last frame drawn, of this size, again instead of drawing this one (it would be the same). It need
+    /// not stay readable: the engine draws a shown-again frame before it is read back. False when the back end
+    /// cannot show it again; the frame is then drawn.
+    /// </summary>
+    bool RepeatFrame(int width, int height) => false;
     /// <summary>Copies pixels of the current frame, rows bottom-up, into <paramref name="destination"/> (width × height).</summary>
     void ReadPixels(int x, int y, int width, int height, Span<Color32> destination);
     /// <summary>Frees what the back end made for a texture, mesh or shader variant that was destroyed.</summary>

@@ -19,17 +19,42 @@ internal sealed class PropertyValues
     public int count => m_values.Count;
     public IEnumerable<KeyValuePair<int, Value>> all => m_values;
 
-    public void Set(int id, ShaderPropertyType type, Vector4 vector, Texture? texture = null) =>
+    /// <summary>Moves when a value changes; setting the value a property already has leaves it.</summary>
+    public int version { get; private set; }
+
+    public void Set(int id, ShaderPropertyType type, Vector4 vector, Texture? texture = null)
+    {
+        if (m_values.TryGetValue(id, out var old) && old.type == type && old.vector == vector && ReferenceEquals(old.texture, texture)) return;
         m_values[id] = new Value { type = type, vector = vector, texture = texture };
+        version++;
+    }
 
     public bool TryGet(int id, out Value value) => m_values.TryGetValue(id, out value);
 
     public void CopyFrom(PropertyValues other)
     {
         foreach (var (id, v) in other.m_values) m_values[id] = v;
+        version++;
     }
 
-    public void Clear() => m_values.Clear();
+    public void Clear()
+    {
+        m_values.Clear();
+        version++;
+    }
+
+    /// <summary>
+    /// A number that grows whenever a texture among the values changes its pixels or is destroyed (texture
+    /// versions only grow), so two equal stamps of the same values mean the same images.
+    /// </summary>
+    public long TextureStamp()
+    {
+        long stamp = 0;
+        foreach (var (_, v) in m_values) stamp += Stamp(v.texture);
+        return stamp;
+    }
+
+    internal static long Stamp(Texture? texture) => texture == null ? 0 : texture.IsDestroyed ? 1L << 40 : texture.version;
 }
 
 /// <summary>

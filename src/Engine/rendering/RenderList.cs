@@ -31,6 +31,9 @@ internal struct RenderItem
     /// <summary>Filled by the list: render queue and distance along the view.</summary>
     internal int queue;
     internal float depth;
+    /// <summary>Filled by the list: the mesh's version when the item was added, and whether it went to the sorted list.</summary>
+    internal int meshVersion;
+    internal bool sorted;
 }
 
 /// <summary>
@@ -87,8 +90,10 @@ internal sealed class RenderList
     {
         if (!EngineObject.Exists(item.material)) item.material = Graphics.errorMaterial;
         item.queue = item.material.renderQueue;
+        item.meshVersion = item.mesh.version;
         item.depth = Vector3.Dot(Vector3.Transform(item.center, item.model) - m_eye, m_forward);
         var list = item.queue <= 2500 && item.source is not CanvasBatch && !sortAll ? m_opaque : m_sorted;
+        item.sorted = list == m_sorted;
         // Passes are neighbours in arrival order with equal keys, so they draw one after the other.
         var passes = item.material.drawShader.passCount;
         for (var p = 0; p < passes; p++)
@@ -96,6 +101,23 @@ internal sealed class RenderList
             item.pass = p;
             list.Add(m_items.Count);
             m_items.Add(item);
+        }
+    }
+
+    /// <summary>The items added since <see cref="Begin"/>, in arrival order.</summary>
+    public ReadOnlySpan<RenderItem> items => CollectionsMarshal.AsSpan(m_items);
+
+    /// <summary>
+    /// Whether a mesh was refilled after its item was added: a renderer that builds its mesh for each camera
+    /// (camera-facing particles and trails) did so for a later camera, and this camera must collect again.
+    /// </summary>
+    public bool stale
+    {
+        get
+        {
+            foreach (ref readonly var item in items)
+                if (item.mesh.version != item.meshVersion) return true;
+            return false;
         }
     }
 

@@ -53,6 +53,9 @@ public sealed partial class Shader : EngineObject
     /// <summary>False once a variant failed to compile; it then draws with the magenta error shader.</summary>
     public bool isSupported { get; internal set; } = true;
 
+    /// <summary>Whether the program reads the engine's clock, so that it draws differently every frame.</summary>
+    internal bool usesTime { get; }
+
     /// <summary>Variants made so far.</summary>
     public int variantCount => m_variants.Count;
 
@@ -60,6 +63,7 @@ public sealed partial class Shader : EngineObject
     {
         this.name = name;
         source = pass.body.ToString();
+        usesTime = source.Contains("u_time", StringComparison.Ordinal);
         this.properties = properties;
         m_keywords = keywords;
         renderQueue = queue;

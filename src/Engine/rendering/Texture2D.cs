@@ -150,6 +150,7 @@ public sealed class Texture2D : Texture
         h = Math.Min(h, height - destY);
         if (w <= 0 || h <= 0) return;
         var buffer = new Color32[w * h];
+        Graphics.EnsureDrawn();
         Graphics.backend.ReadPixels(sx, sy, w, h, buffer);
         for (var row = 0; row < h; row++)
             for (var col = 0; col < w; col++)

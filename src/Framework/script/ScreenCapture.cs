@@ -32,6 +32,7 @@ static class ScreenCapture
     /// <summary>Waits for the end of the frame, then reads <paramref name="target"/> (the UI root when absent) into a new RGB texture.</summary>
     public static IEnumerator Capture(RectTransform? target, Action<Texture2D> done)
     {
+        Graphics.RequestDraw();
         yield return Wait.EndOfFrame;
         var root = UIManager.instance.uiRoot ?? throw new InvalidOperationException("Screen capture: the window manager has no UI root.");
         target = EngineObject.Exists(target) ? target : root;

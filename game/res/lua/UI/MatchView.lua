@@ -8,11 +8,20 @@ local MatchView = {}
 
 local POP = 'res/ui/prefab/scorepop.prefab'
 local GOOD, WRONG = Engine.Color(1, 0.85, 0.3, 1), Engine.Color(1, 0.45, 0.4, 1)
+local WHITE, RED = Engine.Color(0.96, 0.97, 1, 1), Engine.Color(1, 0.42, 0.42, 1)
 
 function MatchView:OnLoad()
     self.ui.BackBtnEx.onClick:AddListener(function() LuaHelper.HideUI('MatchView') end)
     self.pops = self.ui.PopsGo:GetComponent('RectTransform')
     self.score = self.ui.ScoreTxtEx
+    local clock = self.ui.ClockGo.transform
+    local function image(name) return clock:Find(name):GetComponent('ImageEx') end
+    self.clock = { minutes = image('Minutes'), tens = image('Tens'), ones = image('Ones'), digits = {} }
+    self.clock.images = { self.clock.minutes, image('Colon'), self.clock.tens, self.clock.ones }
+    for _, asset in ipairs(LuaHelper.LoadAsset('res/ui/atlas/game.png', nil, false):LoadAllAssets()) do
+        local n = asset.name:match('^d(%d)$')
+        if n then self.clock.digits[tonumber(n)] = asset end
+    end
 end
 
 function MatchView:OnShow()
@@ -32,10 +41,12 @@ function MatchView:ShowScore(score, punch)
     end
 end
 
+-- The clock's digits are the atlas's sprites d0 to d9, swapped as the seconds pass; the last ten are red.
 function MatchView:ShowTime(seconds)
-    local clock = string.format('%d:%02d', seconds // 60, seconds % 60)
-    -- The last ten seconds are red.
-    self.ui.TimeTxtEx.text = seconds <= 10 and '<color=#FF6B6B>' .. clock .. '</color>' or clock
+    local c = self.clock
+    local tint = seconds <= 10 and RED or WHITE
+    c.minutes.sprite, c.tens.sprite, c.ones.sprite = c.digits[seconds // 60], c.digits[seconds % 60 // 10], c.digits[seconds % 10]
+    for _, image in ipairs(c.images) do image.color = tint end
 end
 
 function MatchView:ShowTarget(colour, left)

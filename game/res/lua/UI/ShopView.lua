@@ -9,6 +9,7 @@ local ShopView = {}
 local COIN = ' <img name="coin"></img>'
 
 function ShopView:OnLoad()
+    self.shown = {}
     self.list = self.ui.ListGo:GetComponent('ScrollPoolVertical')
     self.list:SetUpdateCallBack(function(index, card) self:Bind(index, card) end)
     self.ui.CloseBtnEx.onClick:AddListener(function() LuaHelper.HideUI('ShopView') end)
@@ -42,8 +43,9 @@ function ShopView:Bind(index, card)
     local button = card:GetComponent('ButtonEx')
     -- Items the player cannot afford stay tappable (to say why) but are shown grey.
     button:SetGrayInChildren(not owned and not affordable, true)
-    button.onClick:RemoveAllListeners()
-    button.onClick:AddListener(function() self:Pick(index) end)
+    -- A card is wired once and picks whichever item it shows, so scrolling makes no new listeners.
+    if self.shown[card] == nil then button.onClick:AddListener(function() self:Pick(self.shown[card]) end) end
+    self.shown[card] = index
 end
 
 function ShopView:Pick(index)
