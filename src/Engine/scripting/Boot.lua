@@ -30,11 +30,13 @@ local function timecheck()
 end
 sethook(timecheck, '', HOOK_COUNT)
 
+local function pass(...) return ... end
 local function hooked(f)
     if type(f) ~= 'function' then return f end
     return function(...)
         sethook(timecheck, '', HOOK_COUNT)
-        return f(...)
+        -- Not a tail call: a host failure in a library function the body ends with is raised inside the coroutine.
+        return pass(f(...))
     end
 end
 coroutine.create = function(f) return cocreate(hooked(f)) end

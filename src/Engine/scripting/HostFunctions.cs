@@ -134,7 +134,8 @@ internal static unsafe class HostFunctions
             }
             else over = now - d->hookStart > d->timeLimit;
         }
-        if (failure != null && !over) return LuaStack.Fail(l, failure);
+        // A failure is raised even past the limit: the hook stays armed, so the stop follows it.
+        if (failure != null) return LuaStack.Fail(l, failure);
         LuaApi.lua_pushboolean(l, over ? 1 : 0);
         return 1;
     }

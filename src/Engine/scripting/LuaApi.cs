@@ -20,7 +20,7 @@ internal static unsafe class LuaApi
     public const int TypeNone = -1, TypeNil = 0, TypeBoolean = 1, TypeLightUserData = 2, TypeNumber = 3,
         TypeString = 4, TypeTable = 5, TypeFunction = 6, TypeUserData = 7, TypeThread = 8;
     public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4, GcStep = 5, GcIsRunning = 9;
-    public const int StatusOk = 0, StatusErrorMemory = 4;
+    public const int StatusOk = 0, StatusErrorRun = 2, StatusErrorMemory = 4;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 

@@ -4,8 +4,11 @@ using Engine.Core;
 
 public sealed unsafe partial class LuaState
 {
-    /// <summary>A failure waiting on its thread: the message with its position, the thread's hook before it.</summary>
-    readonly record struct DeferredFailure(string message, int mask, int count, int thread);
+    /// <summary>
+    /// A failure waiting on its thread: the message with its position, the thread's hook before it, and the depth of
+    /// host-to-Lua calls it happened in.
+    /// </summary>
+    readonly record struct DeferredFailure(string message, int mask, int count, int thread, int depth);
 
     readonly Dictionary<IntPtr, DeferredFailure> m_deferred = new();
 
@@ -31,15 +34,19 @@ public sealed unsafe partial class LuaState
         // The thread is held until its failure is raised, so its address cannot pass to a new coroutine.
         LuaApi.lua_pushthread(l);
         var thread = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        m_deferred[l] = new DeferredFailure(where + message, LuaApi.lua_gethookmask(l), LuaApi.lua_gethookcount(l), thread);
+        m_deferred[l] = new DeferredFailure(where + message, LuaApi.lua_gethookmask(l), LuaApi.lua_gethookcount(l), thread, m_data->callDepth);
         m_data->deferred = m_deferred.Count;
         LuaApi.lua_sethook(l, m_data->hook, LuaApi.MaskCount, 1);
     }
 
-    /// <summary>Called by the hook: the thread's waiting failure, if any, with its hook as it was.</summary>
-    internal string? TakeDeferred(IntPtr l)
+    /// <summary>
+    /// The thread's waiting failure, if any and if it happened at least <paramref name="depth"/> host-to-Lua calls
+    /// deep, with the thread's hook as it was. The hook takes any; a host call that returns, those of its own.
+    /// </summary>
+    internal string? TakeDeferred(IntPtr l, int depth = 0)
     {
-        if (!m_deferred.Remove(l, out var f)) return null;
+        if (!m_deferred.TryGetValue(l, out var f) || f.depth < depth) return null;
+        m_deferred.Remove(l);
         Restore(l, f);
         return f.message;
     }

@@ -248,17 +248,40 @@ public sealed unsafe partial class LuaState : IDisposable
     internal static int ProtectedCall(IntPtr l, int args, int results, int handler)
     {
         var d = StateData.Of(l);
+        var function = LuaApi.lua_gettop(l) - args;
         var host = d->host;
         d->host = 0;
         if (d->callDepth++ == 0) d->callSerial++;
         var status = LuaApi.PCall(l, args, results, handler);
         d->host = host;
+        if (d->deferred > 0 && status == LuaApi.StatusOk && FailedWithin(l, function)) status = LuaApi.StatusErrorRun;
         if (--d->callDepth == 0)
         {
             if (d->deferred > 0) DropDeferred(l);
             if (d->armedSerial >= 0) TimeWatchdog.Disarm(l, d);
         }
         return status;
+    }
+
+    /// <summary>
+    /// A call that ended in a library function after one of its accesses failed (a tail call, no Lua code after it)
+    /// fails with that message: its results are replaced by it.
+    /// </summary>
+    static bool FailedWithin(IntPtr l, int function)
+    {
+        using var host = new HostScope(l);
+        try
+        {
+            if (From(l)?.TakeDeferred(l, StateData.Of(l)->callDepth) is not { } message) return false;
+            LuaApi.lua_settop(l, function - 1);
+            LuaApi.PushString(l, message);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
     }
 
     static void DropDeferred(IntPtr l)

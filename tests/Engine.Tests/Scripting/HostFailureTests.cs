@@ -50,6 +50,9 @@ public sealed class HostFailureTests : EngineTest
         { "return pcall(Probe.Fail, 'why')", "Probe.Fail: why" },
         { "return pcall(table.sort, { 1, 2 }, function(a, b) Probe.Fail('sorting') end)", "test:1: Probe.Fail: sorting" },
         { "return coroutine.wrap(function() return pcall(function() local s = Probe.Twice(2.5) end) end)()", "test:1: bad argument #1 to 'Probe.Twice' (number has no integer representation)" },
+        // Bodies that end by tail-calling a library function whose access fails: no Lua code of theirs comes after.
+        { "return coroutine.resume(coroutine.create(function() return table.move({ 1 }, 1, 1, 1, tr) end))", "Transform has no settable member '1'" },
+        { "return pcall(Probe.Each, 1, function(i) return table.move({ 1 }, 1, 1, 1, tr) end)", "Probe.Each: Transform has no settable member '1'" },
     };
 
     [Theory]
@@ -125,6 +128,15 @@ public sealed class HostFailureTests : EngineTest
 
         Assert.Equal(false, r[0]);
         Assert.StartsWith("SceneObject:name: the object 'gone' was destroyed", (string)r[1]!);
+    }
+
+    [Fact]
+    public void AHostCallThatEndsInAFailedLibraryCallFailsWithItsMessage()
+    {
+        var e = Assert.Throws<LuaException>(() => Run("return table.move({ 1 }, 1, 1, 1, tr)"));
+
+        Assert.StartsWith("Transform has no settable member '1'", e.Message);
+        Assert.Equal("went on", Run("return 'went on'")[0]);
     }
 
     [Fact]
