@@ -404,7 +404,7 @@ sealed class BindingWriter
     /// <summary>
     /// Properties and fields of host objects and classes are read and written by the native metamethods, which
     /// call them as managed functions: a failure pushes its message and returns -1. Value tables keep Lua
-    /// metamethods, so their accessors stay native functions with the failure marker.
+    /// metamethods, so their accessors stay native functions that defer a failure as methods do.
     /// </summary>
     static bool IsAccessor(INamedTypeSymbol type, Group g) =>
         g.kind is Kind.StaticGetter or Kind.StaticSetter || (g.kind is Kind.Getter or Kind.Setter && !Shapes.IsValueKind(type));

@@ -9,7 +9,7 @@ local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethoo
 local cocreate, cowrap = coroutine.create, coroutine.wrap
 local ioopen, iolines, iotype, stdout = io.open, io.lines, io.type, io.stdout
 local ostime, osclock, osdate, osdifftime = os.time, os.clock, os.date, os.difftime
-local hostlog, hostquit, hostfile, hostcheck = host.log, host.quit, host.file, host.check
+local hostlog, hostquit, hostfile, hostcheck, hostsettle = host.log, host.quit, host.file, host.check, host.settle
 
 local helpers = {}
 
@@ -41,6 +41,14 @@ local function hooked(f)
 end
 coroutine.create = function(f) return cocreate(hooked(f)) end
 coroutine.wrap = function(f) return cowrap(hooked(f)) end
+
+-- A library function called by pcall itself (or one a protected function ends by tail-calling) returns to pcall
+-- with its host failure still waiting for the next instruction, which would be outside the protection: the
+-- hook leaves such a failure to settle, which makes it the protected call's error.
+local rawpcall, rawxpcall = pcall, xpcall
+pcall = function(f, ...) return hostsettle(false, rawpcall(f, ...)) end
+xpcall = function(f, h, ...) return hostsettle(h, rawxpcall(f, h, ...)) end
+helpers.pcall, helpers.xpcall = pcall, xpcall
 
 -- ---- print goes to the engine log, like the host's own lines ----
 

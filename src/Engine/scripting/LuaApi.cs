@@ -50,6 +50,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_pushthread(IntPtr l);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr l);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookcount(IntPtr l);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getstack(IntPtr l, int level, void* ar);
     // Setting a metatable without __gc allocates nothing; only value tables take this path.
     [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static extern int lua_setmetatable_plain(IntPtr l, int index);
     // Only for a new key of a table made with room for it: nothing is allocated then.
@@ -83,6 +84,10 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_gc(IntPtr l, int what, int arg);
     /// <summary>Pushes "chunk:line: " of the function at <paramref name="level"/> ("" for a C function).</summary>
     [DllImport(Lib)] public static extern void luaL_where(IntPtr l, int level);
+    /// <summary>With "f", pushes the function of the level <paramref name="ar"/> was filled for by <see cref="lua_getstack"/>.</summary>
+    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr l, byte* what, void* ar);
+    /// <summary>Room for a lua_Debug record (136 bytes on 64-bit systems), which only Lua itself reads.</summary>
+    public const int DebugRecordSize = 256;
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr l, int table);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr l, int table, int reference);
 

@@ -5,10 +5,10 @@ using Engine.Core;
 public sealed unsafe partial class LuaState
 {
     /// <summary>
-    /// A failure waiting on its thread: the message with its position, the thread's hook before it, and the depth of
-    /// host-to-Lua calls it happened in.
+    /// A failure waiting on its thread: the message with its position, the thread's hook before it, the depth of
+    /// host-to-Lua calls it happened in and how many functions were running on the thread then.
     /// </summary>
-    readonly record struct DeferredFailure(string message, int mask, int count, int thread, int depth);
+    readonly record struct DeferredFailure(string message, int mask, int count, int thread, int depth, int frames);
 
     readonly Dictionary<IntPtr, DeferredFailure> m_deferred = new();
 
@@ -34,7 +34,8 @@ public sealed unsafe partial class LuaState
         // The thread is held until its failure is raised, so its address cannot pass to a new coroutine.
         LuaApi.lua_pushthread(l);
         var thread = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        m_deferred[l] = new DeferredFailure(where + message, LuaApi.lua_gethookmask(l), LuaApi.lua_gethookcount(l), thread, m_data->callDepth);
+        m_deferred[l] = new DeferredFailure(where + message, LuaApi.lua_gethookmask(l), LuaApi.lua_gethookcount(l), thread,
+            m_data->callDepth, Frames(l));
         m_data->deferred = m_deferred.Count;
         LuaApi.lua_sethook(l, m_data->hook, LuaApi.MaskCount, 1);
     }
@@ -49,6 +50,36 @@ public sealed unsafe partial class LuaState
         m_deferred.Remove(l);
         Restore(l, f);
         return f.message;
+    }
+
+    /// <summary>
+    /// Called by the hook: true if the thread's waiting failure happened inside the protected call that the function
+    /// the hook stopped in, the pcall or xpcall of the boot script, has just returned from. Raising it there would
+    /// put it outside the protection (the protected function was a library function, or ended by tail-calling
+    /// one), so the hook leaves it to <see cref="HostFunctions.Settle"/>, which makes it the call's error.
+    /// </summary>
+    internal bool LeftToSettle(IntPtr l)
+    {
+        if (!m_deferred.TryGetValue(l, out var f)) return false;
+        // Level 0 is the hook's native function, 1 the hook, 2 the function it stopped in.
+        if (f.frames <= Frames(l) - 2) return false;
+        var ar = stackalloc byte[LuaApi.DebugRecordSize];
+        if (LuaApi.lua_getstack(l, 2, ar) == 0) return false;
+        var what = stackalloc byte[] { (byte)'f', 0 };
+        LuaApi.lua_getinfo(l, what, ar);
+        LuaApi.PushRef(l, m_pcall);
+        LuaApi.PushRef(l, m_xpcall);
+        var protectedCall = LuaApi.lua_rawequal(l, -3, -2) != 0 || LuaApi.lua_rawequal(l, -3, -1) != 0;
+        LuaApi.Pop(l, 3);
+        return protectedCall;
+    }
+
+    static int Frames(IntPtr l)
+    {
+        var ar = stackalloc byte[LuaApi.DebugRecordSize];
+        var n = 0;
+        while (LuaApi.lua_getstack(l, n, ar) != 0) n++;
+        return n;
     }
 
     /// <summary>

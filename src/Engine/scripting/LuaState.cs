@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     IntPtr m_l;
     readonly StateData* m_data;
     GCHandle m_self;
-    readonly int m_handler, m_getPath, m_setPath, m_addSearcher, m_wrap, m_classMeta;
+    readonly int m_handler, m_getPath, m_setPath, m_addSearcher, m_wrap, m_classMeta, m_pcall, m_xpcall;
     readonly ConcurrentQueue<int> m_released = new();
     readonly List<LuaModuleLoader> m_loaders = new();
     readonly LuaTable m_globals;
@@ -58,6 +58,8 @@ public sealed unsafe partial class LuaState : IDisposable
         m_addSearcher = TakeField(l, "addsearcher");
         m_wrap = TakeField(l, "wrap");
         m_classMeta = TakeField(l, "classmeta");
+        m_pcall = TakeField(l, "pcall");
+        m_xpcall = TakeField(l, "xpcall");
         InitValues(TakeField(l, "values"));
         LuaApi.lua_settop(l, top);
         // The boot script set the debug library's hook on this thread; keep it, switched off, for the watchdog.
@@ -354,6 +356,7 @@ public sealed unsafe partial class LuaState : IDisposable
         AddFunction(l, "quit", &HostFunctions.Quit);
         AddFunction(l, "file", &HostFunctions.CheckFile);
         AddFunction(l, "check", &HostFunctions.CheckTime);
+        AddFunction(l, "settle", &HostFunctions.Settle);
     }
 
     static void AddFunction(IntPtr l, string name, delegate* unmanaged<IntPtr, int> function)

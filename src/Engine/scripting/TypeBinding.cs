@@ -6,9 +6,10 @@ public enum MemberKind : byte { Method, Getter, Setter, StaticMethod, StaticGett
 
 /// <summary>
 /// One function of a generated binding. Methods and constructors are native functions that never raise: a failure
-/// comes back as the failure marker and a message, which a Lua wrapper of <see cref="arity"/> arguments raises
-/// (arity -1 takes any number). Properties and fields of host objects and classes are <see cref="accessor"/>s: managed
-/// functions the native metamethods call, which push a failure's message and return -1.
+/// goes to <see cref="LuaState.DeferFailure"/>, raised at the next instruction of the Lua wrapper of
+/// <see cref="arity"/> arguments they are called through (arity -1 takes any number). Properties and fields of host
+/// objects and classes are <see cref="accessor"/>s: managed functions the native metamethods call, which push a
+/// failure's message and return -1.
 /// </summary>
 public readonly unsafe struct BoundMember
 {

@@ -53,6 +53,9 @@ public sealed class HostFailureTests : EngineTest
         // Bodies that end by tail-calling a library function whose access fails: no Lua code of theirs comes after.
         { "return coroutine.resume(coroutine.create(function() return table.move({ 1 }, 1, 1, 1, tr) end))", "Transform has no settable member '1'" },
         { "return pcall(Probe.Each, 1, function(i) return table.move({ 1 }, 1, 1, 1, tr) end)", "Probe.Each: Transform has no settable member '1'" },
+        { "return pcall(function() return table.move({ 1 }, 1, 1, 1, tr) end)", "Transform has no settable member '1'" },
+        { "local ok, e = pcall(table.move, { 1 }, 1, 1, 1, tr) return ok, e", "Transform has no settable member '1'" },
+        { "return xpcall(table.move, function(m) return 'handled: ' .. m end, { 1 }, 1, 1, 1, tr)", "handled: Transform has no settable member '1'" },
     };
 
     [Theory]
