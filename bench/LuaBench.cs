@@ -41,6 +41,7 @@ public class LuaBench
             function luaobj:SetPos(v) self.pos = v end
             luaobj.pos = Engine.Vector3(1, 2, 3)
             total = 0
+            function nop() return 1 end
             """, "setup");
         Loops("StaticLua", "x = LuaHost.Add(i, 2)");
         Loops("StaticHost", "x = BenchHost.Add(i, 2)");
@@ -55,6 +56,8 @@ public class LuaBench
         Loops("DeltaHost", "x = Engine.Time.deltaTime");
         Loops("TableLua", "x = { x = 1, y = 2, z = 3 }");
         Loops("VectorHost", "x = Engine.Vector3(1, 2, 3)");
+        Loops("CallLua", "x = nop()");
+        Loops("PcallLua", "x = pcall(nop)");
         m_callback = (LuaFunction)m_state.Run("return function(a, b) total = total + a + b end", "callback")[0]!;
         var l = m_state.handle;
         LuaApi.PushRef(l, m_callback.reference);
@@ -106,6 +109,12 @@ public class LuaBench
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Engine.Vector3(1, 2, 3)")]
     public void VectorHost() => m_loops["VectorHost"].Invoke();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("pcall(f)")]
+    public void CallLua() => m_loops["CallLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("pcall(f)")]
+    public void PcallLua() => m_loops["PcallLua"].Invoke();
 
     [Benchmark(Baseline = true), BenchmarkCategory("Host-to-Lua callback, two arguments")]
     public void CallbackRaw()
