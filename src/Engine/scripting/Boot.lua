@@ -45,10 +45,13 @@ coroutine.wrap = function(f) return cowrap(hooked(f)) end
 -- A library function called by pcall itself (or one a protected function ends by tail-calling) returns to pcall
 -- with its host failure still waiting for the next instruction, which would be outside the protection: the
 -- hook leaves such a failure to settle, which makes it the protected call's error.
-local rawpcall, rawxpcall = pcall, xpcall
-pcall = function(f, ...) return hostsettle(false, rawpcall(f, ...)) end
-xpcall = function(f, h, ...) return hostsettle(h, rawxpcall(f, h, ...)) end
-helpers.pcall, helpers.xpcall = pcall, xpcall
+do
+    -- Named as the originals, for their argument errors and in tracebacks.
+    local pcall, xpcall = pcall, xpcall
+    helpers.pcall = function(...) return hostsettle(false, pcall(...)) end
+    helpers.xpcall = function(f, h, ...) return hostsettle(h, xpcall(f, h, ...)) end
+end
+pcall, xpcall = helpers.pcall, helpers.xpcall
 
 -- ---- print goes to the engine log, like the host's own lines ----
 

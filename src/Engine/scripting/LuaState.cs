@@ -256,7 +256,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (d->callDepth++ == 0) d->callSerial++;
         var status = LuaApi.PCall(l, args, results, handler);
         d->host = host;
-        if (d->deferred > 0 && status == LuaApi.StatusOk && FailedWithin(l, function)) status = LuaApi.StatusErrorRun;
+        if (d->deferred > 0 && FailedWithin(l, function)) status = LuaApi.StatusErrorRun;
         if (--d->callDepth == 0)
         {
             if (d->deferred > 0) DropDeferred(l);
@@ -266,8 +266,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// A call that ended in a library function after one of its accesses failed (a tail call, no Lua code after it)
-    /// fails with that message: its results are replaced by it.
+    /// A call in which a library function's access failed with no Lua code after it (a tail call at the end, or an
+    /// error of the function's own that came first) fails with that message, the first failure, in place of its
+    /// results or error.
     /// </summary>
     static bool FailedWithin(IntPtr l, int function)
     {
