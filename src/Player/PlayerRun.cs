@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
+using Engine.Text;
 using Engine.UI;
 using Engine.RaylibBackend;
 using Tumble.Programs;
@@ -61,6 +62,12 @@ static class PlayerRun
         LogViewer.Install(KeyCode.F12);
         Screen.SetSize(w, h);
 
+        // Made while the window opens, which is mostly waiting: the first screen's fonts and the script machine.
+        if (!o.headless)
+        {
+            Font.PreloadSystemFaces();
+            Lua.PrepareMachine();
+        }
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
         if (input != null) Input.AddSource(input);

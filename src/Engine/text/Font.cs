@@ -33,6 +33,7 @@ public sealed class Font : EngineObject
 {
     static Font? g_default;
     static FontFace[]? g_systemFaces;
+    static Task<(string path, FontFace? face)[]>? g_reading;
 
     readonly FontFace[] m_faces;
     readonly FontAtlas m_atlas = new();
@@ -75,19 +76,33 @@ public sealed class Font : EngineObject
         }
     }
 
+    /// <summary>
+    /// Starts reading the system's faces on the thread pool, for a boot that has other waits to hide it behind
+    /// (the window opening); the first font that needs them takes them from there.
+    /// </summary>
+    [ScriptHidden]
+    public static void PreloadSystemFaces()
+    {
+        if (g_systemFaces == null && g_reading == null) g_reading = Task.Run(ReadSystemFaces);
+    }
+
     static FontFace[] SystemFaces()
     {
         if (g_systemFaces != null) return g_systemFaces;
+        var read = g_reading?.GetAwaiter().GetResult() ?? ReadSystemFaces();
+        g_reading = null;
         var list = new List<FontFace>();
-        foreach (var path in new[] { SystemFonts.FindLatin(), SystemFonts.FindCjk() })
+        // Warned here, on the thread that uses the font, so the line keeps its place in the log.
+        foreach (var (path, face) in read)
         {
-            if (path == null) continue;
-            var face = FontFace.LoadFile(path);
             if (face != null) list.Add(face);
             else Log.Warning($"Font file {path} could not be read.");
         }
         return g_systemFaces = list.ToArray();
     }
+
+    static (string path, FontFace? face)[] ReadSystemFaces() =>
+        new[] { SystemFonts.FindLatin(), SystemFonts.FindCjk() }.OfType<string>().Select(p => (p, FontFace.LoadFile(p))).ToArray();
 
     // ---- metrics ----
 

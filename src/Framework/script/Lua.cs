@@ -42,8 +42,9 @@ public sealed partial class Lua : ComponentSingleton<Lua>
     {
         // Registered first, so the main module can reach Lua.instance while it loads.
         RegisterInstance();
-        m_luaEnv = new LuaState { timeLimitSeconds = Limits.scriptSeconds, memoryLimitBytes = Limits.scriptHeapBytes };
-        ScriptTypes.Register(m_luaEnv);
+        m_luaEnv = TakeMachine();
+        m_luaEnv.timeLimitSeconds = Limits.scriptSeconds;
+        m_luaEnv.memoryLimitBytes = Limits.scriptHeapBytes;
         Startup.Mark(Startup.Binding);
 
         var symbols = App.scriptingDefineSymbols;

@@ -40,6 +40,22 @@ public sealed class LuaHostTests : EngineTest
     }
 
     [Fact]
+    public void AMachinePreparedAheadHasTheHostTypesAndTheScriptLimits()
+    {
+        // The limits are the host's when it starts, not when the machine was prepared.
+        Lua.PrepareMachine();
+        Limits.scriptHeapBytes = 16 * 1024 * 1024;
+        var lua = Boot(ScriptGame.RequiredFunctions + """
+            types = tostring(App ~= nil) .. ',' .. tostring(Engine.Vector3 ~= nil)
+            grew, err = pcall(function() local t = {} for i = 1, 1e8 do t[i] = i end end)
+            """);
+
+        Assert.Equal("true,true", Global(lua, "types"));
+        Assert.Equal(false, Global(lua, "grew"));
+        Assert.Contains("not enough memory", (string)Global(lua, "err")!);
+    }
+
+    [Fact]
     public void DottedRequireLoadsTheLowerCasedAssetFromAnotherBundle()
     {
         var lua = Boot(ScriptGame.RequiredFunctions + "rules = require('Game.Rules.Core')", more: new()
