@@ -37,9 +37,11 @@ public class LuaBench
             luaobj = { active = false }
             function luaobj:SetActive(v) self.active = v end
             function luaobj:GetPos() return self.pos end
+            function luaobj:NewPos() local p = self.pos return Engine.Vector3(p.x, p.y, p.z) end
             function luaobj:SetPos(v) self.pos = v end
             luaobj.pos = Engine.Vector3(1, 2, 3)
             total = 0
+            function nop() return 1 end
             """, "setup");
         Loops("StaticLua", "x = LuaHost.Add(i, 2)");
         Loops("StaticHost", "x = BenchHost.Add(i, 2)");
@@ -47,12 +49,15 @@ public class LuaBench
         Loops("SetActiveHost", "obj:SetActive(true)");
         Loops("ReadLua", "x = luaobj:GetPos()");
         Loops("ReadHost", "x = tr.localPosition");
+        Loops("ReadLuaNew", "x = luaobj:NewPos()");
         Loops("WriteLua", "luaobj:SetPos(v)");
         Loops("WriteHost", "tr.localPosition = v");
         Loops("DeltaLua", "x = LuaTime.deltaTime()");
         Loops("DeltaHost", "x = Engine.Time.deltaTime");
         Loops("TableLua", "x = { x = 1, y = 2, z = 3 }");
         Loops("VectorHost", "x = Engine.Vector3(1, 2, 3)");
+        Loops("CallLua", "x = nop()");
+        Loops("PcallLua", "x = pcall(nop)");
         m_callback = (LuaFunction)m_state.Run("return function(a, b) total = total + a + b end", "callback")[0]!;
         var l = m_state.handle;
         LuaApi.PushRef(l, m_callback.reference);
@@ -83,6 +88,10 @@ public class LuaBench
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition read")]
     public void ReadHost() => m_loops["ReadHost"].Invoke();
 
+    // A vector is a value: each read makes a new table. The same read written in Lua, for the part that is the table.
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition read")]
+    public void ReadLuaNew() => m_loops["ReadLuaNew"].Invoke();
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("tr.localPosition write")]
     public void WriteLua() => m_loops["WriteLua"].Invoke();
 
@@ -100,6 +109,12 @@ public class LuaBench
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Engine.Vector3(1, 2, 3)")]
     public void VectorHost() => m_loops["VectorHost"].Invoke();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("pcall(f)")]
+    public void CallLua() => m_loops["CallLua"].Invoke();
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("pcall(f)")]
+    public void PcallLua() => m_loops["PcallLua"].Invoke();
 
     [Benchmark(Baseline = true), BenchmarkCategory("Host-to-Lua callback, two arguments")]
     public void CallbackRaw()

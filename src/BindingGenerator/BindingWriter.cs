@@ -356,7 +356,9 @@ sealed class BindingWriter
                 var fn = "F" + m_functions++;
                 WriteGroup(body, fn, type, g, null);
                 var (arity, results) = WrapperShape(type, g);
-                members.Add(Entry(g.name, g.kind, fn, arity, results, Signature(type, g)));
+                members.Add(IsAccessor(type, g)
+                    ? $"new BoundMember({Literal(g.name)}, MemberKind.{g.kind}, &{fn}, {Literal(Signature(type, g))})"
+                    : Entry(g.name, g.kind, fn, arity, results, Signature(type, g)));
                 if (g.overloads.Count > 1 && g.kind is Kind.Method or Kind.StaticMethod or Kind.Constructor)
                     foreach (var o in g.overloads)
                     {
@@ -399,6 +401,14 @@ sealed class BindingWriter
     static string ParamTypeName(ITypeSymbol t) =>
         t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
 
+    /// <summary>
+    /// Properties and fields of host objects and classes are read and written by the native metamethods, which
+    /// call them as managed functions: a failure pushes its message and returns -1. Value tables keep Lua
+    /// metamethods, so their accessors stay native functions that defer a failure as methods do.
+    /// </summary>
+    static bool IsAccessor(INamedTypeSymbol type, Group g) =>
+        g.kind is Kind.StaticGetter or Kind.StaticSetter || (g.kind is Kind.Getter or Kind.Setter && !Shapes.IsValueKind(type));
+
     static string Entry(string name, Kind kind, string fn, int arity, int results, string signature) =>
         $"new BoundMember({Literal(name)}, MemberKind.{kind}, &{fn}, {arity}, {results}, {Literal(signature)})";
 
@@ -424,15 +434,18 @@ sealed class BindingWriter
             || (o.ret?.pushAllocates ?? false) || o.ps.Any(p => p.p.refKind == RefKind.Out && p.shape.pushAllocates) || o.mutatesSelf || o.call.StartsWith("EVENT"))
             || (!g.isStatic && Shapes.IsValueKind(type));
         var (arity, _) = WrapperShape(type, g);
+        var accessor = IsAccessor(type, g);
+        // The argument count is read only where it decides something.
+        var counts = g.overloads.Count > 1 || g.overloads.Any(o => o.isParams || (arity < 0 && o.inputs.Any(p => p.p.optional)));
         sb.AppendLine();
-        sb.AppendLine("        [UnmanagedCallersOnly]");
+        if (!accessor) sb.AppendLine("        [UnmanagedCallersOnly]");
         sb.AppendLine($"        static int {fn}(IntPtr l)");
         sb.AppendLine("        {");
         sb.AppendLine($"            const string m = {Literal(MemberName(type, g, displayName))};");
         if (allocates) sb.AppendLine("            var host = LuaStack.Enter(l);");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        sb.AppendLine($"                var n = LuaStack.Top(l) - {offset};");
+        if (counts) sb.AppendLine($"                var n = LuaStack.Top(l) - {offset};");
         if (!g.isStatic) sb.AppendLine("                " + SelfRead(type, g));
         if (g.overloads.Count == 1)
         {
@@ -481,7 +494,7 @@ sealed class BindingWriter
             sb.AppendLine($"                throw LuaStack.NoOverload(l, m, {1 + offset}, {Literal(candidates)});");
         }
         sb.AppendLine("            }");
-        sb.AppendLine("            catch (Exception e) { return LuaStack.Fail(l, e, m); }");
+        sb.AppendLine($"            catch (Exception e) {{ return LuaStack.{(accessor ? "Failed" : "Deferred")}(l, e, m); }}");
         if (allocates) sb.AppendLine("            finally { LuaStack.Leave(host); }");
         sb.AppendLine("        }");
     }
@@ -732,7 +745,7 @@ sealed class BindingWriter
         }
         sb.AppendLine($"                return {(ret != null ? 1 : 0)};");
         sb.AppendLine("            }");
-        sb.AppendLine("            catch (Exception e) { return LuaStack.Fail(l, e, m); }");
+        sb.AppendLine("            catch (Exception e) { return LuaStack.Deferred(l, e, m); }");
         sb.AppendLine("            finally { LuaStack.Leave(host); }");
         sb.AppendLine("        }");
     }

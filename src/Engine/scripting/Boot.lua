@@ -9,17 +9,20 @@ local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethoo
 local cocreate, cowrap = coroutine.create, coroutine.wrap
 local ioopen, iolines, iotype, stdout = io.open, io.lines, io.type, io.stdout
 local ostime, osclock, osdate, osdifftime = os.time, os.clock, os.date, os.difftime
-local hostlog, hostquit, hostfile, hostcheck = host.log, host.quit, host.file, host.check
+local hostlog, hostquit, hostfile, hostcheck, hostsettle = host.log, host.quit, host.file, host.check, host.settle
 
 local helpers = {}
 
 -- ---- time limit: a hook that stops a callback running past the host's limit ----
 -- The main thread's hook is armed by the host's watchdog only once a call has run too long, so Lua code runs
--- at full speed; coroutines count instructions themselves.
+-- at full speed; coroutines count instructions themselves. The host also arms it for one instruction to raise
+-- a failure of its native metamethods, which cannot raise themselves; the message carries its position.
 
 local HOOK_COUNT = 10000
 local function timecheck()
-    if hostcheck() then
+    local over, m = hostcheck()
+    if over == FAIL then error(m, 0) end
+    if over then
         local where = getinfo(2, 'Sl')
         local at = where and (where.short_src .. ':' .. (where.currentline or 0)) or '?'
         error('script stopped: the callback ran past its time limit (at ' .. at .. ')', 2)
@@ -27,15 +30,28 @@ local function timecheck()
 end
 sethook(timecheck, '', HOOK_COUNT)
 
+local function pass(...) return ... end
 local function hooked(f)
     if type(f) ~= 'function' then return f end
     return function(...)
         sethook(timecheck, '', HOOK_COUNT)
-        return f(...)
+        -- Not a tail call: a host failure in a library function the body ends with is raised inside the coroutine.
+        return pass(f(...))
     end
 end
 coroutine.create = function(f) return cocreate(hooked(f)) end
 coroutine.wrap = function(f) return cowrap(hooked(f)) end
+
+-- A library function called by pcall itself (or one a protected function ends by tail-calling) returns to pcall
+-- with its host failure still waiting for the next instruction, which would be outside the protection: the
+-- hook leaves such a failure to settle, which makes it the protected call's error.
+do
+    -- Named as the originals, for their argument errors and in tracebacks.
+    local pcall, xpcall = pcall, xpcall
+    helpers.pcall = function(...) return hostsettle(false, pcall(...)) end
+    helpers.xpcall = function(f, h, ...) return hostsettle(h, xpcall(f, h, ...)) end
+end
+pcall, xpcall = helpers.pcall, helpers.xpcall
 
 -- ---- print goes to the engine log, like the host's own lines ----
 
@@ -128,29 +144,28 @@ function helpers.addsearcher(native)
     end)
 end
 
--- Native functions report failure by returning FAIL and a message; these fixed-arity wrappers raise it
--- from Lua's own frame, with the caller's position.
+-- A native function that fails hands its message to the thread's hook, which raises it before the next
+-- instruction with the caller's position. These fixed-arity wrappers are that next instruction wherever a
+-- native function is called from (pcall included): they never tail-call it.
 local wrappers = {}
 do
-    local parts = { 'local FAIL, error = ...\nlocal W = {}\n' }
-    local function names(prefix, n, from)
+    local parts = { 'local W = {}\n' }
+    local function names(prefix, n)
         local t = {}
-        for i = from or 1, n do t[#t + 1] = prefix .. i end
+        for i = 1, n do t[#t + 1] = prefix .. i end
         return concat(t, ', ')
     end
     for results = 0, 4 do
-        local rs = names('r', math.max(results, 2))
-        local ret = results == 0 and '' or names('r', results)
+        local rs = names('r', results)
+        local call = results == 0 and 'f(%s)' or 'local ' .. rs .. ' = f(%s) return ' .. rs
         for arity = 0, 12 do
             local as = names('a', arity)
-            parts[#parts + 1] = format('W[%d] = function(f) return function(%s) local %s = f(%s) if r1 == FAIL then error(r2, 2) end return %s end end\n',
-                results * 16 + arity, as, rs, as, ret)
+            parts[#parts + 1] = format('W[%d] = function(f) return function(%s) %s end end\n', results * 16 + arity, as, format(call, as))
         end
-        parts[#parts + 1] = format('W[%d] = function(f) return function(...) local %s = f(...) if r1 == FAIL then error(r2, 2) end return %s end end\n',
-            results * 16 + 15, rs, ret)
+        parts[#parts + 1] = format('W[%d] = function(f) return function(...) %s end end\n', results * 16 + 15, format(call, '...'))
     end
     parts[#parts + 1] = 'return W'
-    wrappers = rawload(concat(parts), '=wrappers', 't')(FAIL, error)
+    wrappers = rawload(concat(parts), '=wrappers', 't')()
 end
 
 -- arity -1 takes any number of arguments.
@@ -160,44 +175,12 @@ function helpers.wrap(f, arity, results)
     return wrappers[results * 16 + arity](f)
 end
 
--- Instance members: getters and setters are native functions called straight from the metamethods.
-function helpers.instancemeta(mt, G, M, S, name)
-    -- Methods first: they are looked up more often than properties.
-    mt.__index = function(o, k)
-        local f = M[k]
-        if f ~= nil then return f end
-        local g = G[k]
-        if g == nil then return nil end
-        local v, m = g(o)
-        if v == FAIL then error(m, 2) end
-        return v
-    end
-    mt.__newindex = function(o, k, v)
-        local s = S[k]
-        if s == nil then error(format("%s has no settable member '%s'", name, tostring(k)), 2) end
-        local r, m = s(o, v)
-        if r == FAIL then error(m, 2) end
-    end
-    mt.__name = name
-    mt.__metatable = name
-end
-
--- ctor is a wrapped native constructor, or (for values) a Lua function that takes the class first.
-function helpers.classmeta(C, SG, SS, ctor, name, direct)
+-- Class tables: statics are read and written by the host's native metamethods; ctor is a wrapped native
+-- constructor, or (for values) a Lua function that takes the class first.
+function helpers.classmeta(C, index, newindex, ctor, name, direct)
     setmetatable(C, {
-        __index = function(_, k)
-            local g = SG[k]
-            if g == nil then return nil end
-            local v, m = g()
-            if v == FAIL then error(m, 2) end
-            return v
-        end,
-        __newindex = function(_, k, v)
-            local s = SS[k]
-            if s == nil then error(format("%s has no settable static member '%s'", name, tostring(k)), 2) end
-            local r, m = s(v)
-            if r == FAIL then error(m, 2) end
-        end,
+        __index = index,
+        __newindex = newindex,
         __call = direct and ctor or ctor and function(_, ...) return ctor(...) end or nil,
         __tostring = function() return name end,
         __metatable = name,
@@ -216,8 +199,7 @@ local function valuemeta(name, alias)
         if a then return rawget(t, a) end
         local g = G[k]
         if g ~= nil then
-            local v, m = g(t)
-            if v == FAIL then error(m, 2) end
+            local v = g(t)
             return v
         end
         return M[k]
@@ -228,8 +210,7 @@ local function valuemeta(name, alias)
         if a then rawset(t, a, v) return end
         local s = S[k]
         if s ~= nil then
-            local r, m = s(t, v)
-            if r == FAIL then error(m, 2) end
+            s(t, v)
             return
         end
         rawset(t, k, v)

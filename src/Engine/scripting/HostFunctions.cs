@@ -33,7 +33,7 @@ internal static unsafe class HostFunctions
         using var host = new HostScope(l);
         try
         {
-            var o = LuaState.From(l)?.ObjectAt(1);
+            var o = LuaState.ObjectAt(l, 1);
             LuaApi.PushString(l, o == null ? "host object (collected)" : o.ToString() ?? o.GetType().Name);
             return 1;
         }
@@ -102,11 +102,66 @@ internal static unsafe class HostFunctions
         catch (Exception e) { return LuaStack.Fail(l, e, "io.open"); }
     }
 
-    /// <summary>Called by the count hook: true once the current top-level call has run past the time limit.</summary>
+    /// <summary>
+    /// (handler or false, a protected call's results): the results, or, if a failure waits on the thread (one the
+    /// hook left, see <see cref="LuaState.LeftToSettle"/>), false and the message (for xpcall, the handler's result).
+    /// </summary>
+    [UnmanagedCallersOnly]
+    public static int Settle(IntPtr l)
+    {
+        string? failure = null;
+        if (StateData.Of(l)->deferred > 0)
+        {
+            using var host = new HostScope(l);
+            try { failure = LuaState.From(l)?.TakeDeferred(l); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        if (failure == null)
+        {
+            LuaApi.lua_rotate(l, 1, -1);
+            LuaApi.Pop(l, 1);
+            return LuaApi.lua_gettop(l);
+        }
+        using (new HostScope(l))
+        {
+            LuaApi.lua_settop(l, 1);
+            LuaApi.lua_pushboolean(l, 0);
+            if (LuaApi.lua_type(l, 1) != LuaApi.TypeFunction) LuaApi.PushString(l, failure);
+            else
+            {
+                LuaApi.lua_pushvalue(l, 1);
+                LuaApi.PushString(l, failure);
+                // The handler's own error takes its result's place, as with xpcall.
+                LuaState.ProtectedCall(l, 1, 1, 0);
+            }
+        }
+        return 2;
+    }
+
+    /// <summary>
+    /// Called by the count hook: true once the current top-level call has run past the time limit, else the failure
+    /// marker and a deferred failure's message if this thread has one (see <see cref="LuaState.DeferFailure"/>).
+    /// </summary>
     [UnmanagedCallersOnly]
     public static int CheckTime(IntPtr l)
     {
         var d = StateData.Of(l);
+        string? failure = null;
+        if (d->deferred > 0)
+        {
+            using var host = new HostScope(l);
+            try
+            {
+                var state = LuaState.From(l);
+                if (state != null && state.LeftToSettle(l))
+                {
+                    LuaApi.lua_pushboolean(l, 0);
+                    return 1;
+                }
+                failure = state?.TakeDeferred(l);
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
         var over = false;
         if (d->armedSerial >= 0)
         {
@@ -124,6 +179,8 @@ internal static unsafe class HostFunctions
             }
             else over = now - d->hookStart > d->timeLimit;
         }
+        // A failure is raised even past the limit: the hook stays armed, so the stop follows it.
+        if (failure != null) return LuaStack.Fail(l, failure);
         LuaApi.lua_pushboolean(l, over ? 1 : 0);
         return 1;
     }

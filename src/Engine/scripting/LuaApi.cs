@@ -19,8 +19,8 @@ internal static unsafe class LuaApi
     public const int MultipleResults = -1;
     public const int TypeNone = -1, TypeNil = 0, TypeBoolean = 1, TypeLightUserData = 2, TypeNumber = 3,
         TypeString = 4, TypeTable = 5, TypeFunction = 6, TypeUserData = 7, TypeThread = 8;
-    public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4, GcStep = 5;
-    public const int StatusOk = 0, StatusErrorMemory = 4;
+    public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4, GcStep = 5, GcIsRunning = 9;
+    public const int StatusOk = 0, StatusErrorRun = 2, StatusErrorMemory = 4;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
@@ -47,6 +47,10 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr l, int index, long n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr l, int index);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr l, int index);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_pushthread(IntPtr l);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr l);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookcount(IntPtr l);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getstack(IntPtr l, int level, void* ar);
     // Setting a metatable without __gc allocates nothing; only value tables take this path.
     [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static extern int lua_setmetatable_plain(IntPtr l, int index);
     // Only for a new key of a table made with room for it: nothing is allocated then.
@@ -78,6 +82,12 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr l, byte* buffer, nuint size, byte* name, byte* mode);
     [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr l, int funcIndex, int n);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr l, int what, int arg);
+    /// <summary>Pushes "chunk:line: " of the function at <paramref name="level"/> ("" for a C function).</summary>
+    [DllImport(Lib)] public static extern void luaL_where(IntPtr l, int level);
+    /// <summary>With "f", pushes the function of the level <paramref name="ar"/> was filled for by <see cref="lua_getstack"/>.</summary>
+    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr l, byte* what, void* ar);
+    /// <summary>Room for a lua_Debug record (136 bytes on 64-bit systems), which only Lua itself reads.</summary>
+    public const int DebugRecordSize = 256;
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr l, int table);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr l, int table, int reference);
 

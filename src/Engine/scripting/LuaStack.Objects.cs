@@ -13,7 +13,7 @@ public static unsafe partial class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Self<T>(IntPtr l, string member) where T : class
     {
-        if (LuaState.From(l)?.ObjectAt(1) is T t)
+        if (LuaState.ObjectAt(l, 1) is T t)
         {
             if (t is EngineObject { IsDestroyed: true } e) throw Destroyed(member, NameOf(e));
             return t;
@@ -23,11 +23,11 @@ public static unsafe partial class LuaStack
 
     /// <summary>As <see cref="Self{T}"/>, also for a destroyed object (for members that ask whether it is).</summary>
     public static T SelfAny<T>(IntPtr l, string member) where T : class =>
-        LuaState.From(l)?.ObjectAt(1) as T ?? throw Expected(l, 1, member, ScriptName(typeof(T)));
+        LuaState.ObjectAt(l, 1) as T ?? throw Expected(l, 1, member, ScriptName(typeof(T)));
 
     /// <summary>A struct without a Lua form, held by a userdata.</summary>
     public static T SelfStruct<T>(IntPtr l, string member) where T : struct =>
-        LuaState.From(l)?.ObjectAt(1) is T t ? t : throw Expected(l, 1, member, ScriptName(typeof(T)));
+        LuaState.ObjectAt(l, 1) is T t ? t : throw Expected(l, 1, member, ScriptName(typeof(T)));
 
     static string NameOf(EngineObject e)
     {
@@ -39,22 +39,22 @@ public static unsafe partial class LuaStack
     public static T? ToObject<T>(IntPtr l, int index, string member) where T : class
     {
         if (IsNil(l, index)) return null;
-        if (LuaState.From(l)?.ObjectAt(index) is T t) return t;
+        if (LuaState.ObjectAt(l, index) is T t) return t;
         throw Expected(l, index, member, ScriptName(typeof(T)));
     }
 
     public static T ToStruct<T>(IntPtr l, int index, string member) where T : struct =>
-        LuaState.From(l)?.ObjectAt(index) is T t ? t : throw Expected(l, index, member, ScriptName(typeof(T)));
+        LuaState.ObjectAt(l, index) is T t ? t : throw Expected(l, index, member, ScriptName(typeof(T)));
 
     /// <summary>Any value for an object parameter (see <see cref="LuaState"/> for the kinds).</summary>
-    public static object? ToAny(IntPtr l, int index) => IsNil(l, index) ? null : State(l).ToObject(index);
+    public static object? ToAny(IntPtr l, int index) => IsNil(l, index) ? null : State(l).ToObject(l, index);
 
     public static LuaTable? ToTable(IntPtr l, int index, string member)
     {
         var type = LuaApi.lua_type(l, index);
         if (type <= LuaApi.TypeNil) return null;
         if (type != LuaApi.TypeTable) throw Expected(l, index, member, "table");
-        return (LuaTable)State(l).ToObject(index)!;
+        return (LuaTable)State(l).ToObject(l, index)!;
     }
 
     public static LuaFunction? ToFunction(IntPtr l, int index, string member)
@@ -62,7 +62,7 @@ public static unsafe partial class LuaStack
         var type = LuaApi.lua_type(l, index);
         if (type <= LuaApi.TypeNil) return null;
         if (type != LuaApi.TypeFunction) throw Expected(l, index, member, "function");
-        return (LuaFunction)State(l).ToObject(index)!;
+        return (LuaFunction)State(l).ToObject(l, index)!;
     }
 
     /// <summary>
@@ -75,8 +75,8 @@ public static unsafe partial class LuaStack
         {
             case LuaApi.TypeNil:
             case LuaApi.TypeNone: return null;
-            case LuaApi.TypeFunction: return make((LuaFunction)State(l).ToObject(index)!);
-            case LuaApi.TypeUserData when State(l).ObjectAt(index) is T d: return d;
+            case LuaApi.TypeFunction: return make((LuaFunction)State(l).ToObject(l, index)!);
+            case LuaApi.TypeUserData when LuaState.ObjectAt(l, index) is T d: return d;
             default: throw Expected(l, index, member, "function");
         }
     }
@@ -94,35 +94,35 @@ public static unsafe partial class LuaStack
     public static void PushObject(IntPtr l, object? o)
     {
         if (o == null) LuaApi.lua_pushnil(l);
-        else State(l).PushObject(o);
+        else State(l).PushObject(l, o);
     }
 
     public static void PushAny(IntPtr l, object? o)
     {
         if (o == null) LuaApi.lua_pushnil(l);
-        else State(l).PushValue(o);
+        else State(l).PushValue(l, o);
     }
 
     public static void Push(IntPtr l, LuaReference? r)
     {
         if (r == null) LuaApi.lua_pushnil(l);
-        else State(l).PushValue(r);
+        else State(l).PushValue(l, r);
     }
 
     public static int MatchObject<T>(IntPtr l, int index) where T : class
     {
         var type = LuaApi.lua_type(l, index);
         if (type <= LuaApi.TypeNil) return 2;
-        return type == LuaApi.TypeUserData && LuaState.From(l)?.ObjectAt(index) is T ? 2 : 0;
+        return type == LuaApi.TypeUserData && LuaState.ObjectAt(l, index) is T ? 2 : 0;
     }
 
     public static int MatchStruct<T>(IntPtr l, int index) where T : struct =>
-        LuaApi.lua_type(l, index) == LuaApi.TypeUserData && LuaState.From(l)?.ObjectAt(index) is T ? 2 : 0;
+        LuaApi.lua_type(l, index) == LuaApi.TypeUserData && LuaState.ObjectAt(l, index) is T ? 2 : 0;
 
     public static int MatchDelegate<T>(IntPtr l, int index) where T : Delegate => LuaApi.lua_type(l, index) switch
     {
         LuaApi.TypeFunction or LuaApi.TypeNil or LuaApi.TypeNone => 2,
-        LuaApi.TypeUserData => LuaState.From(l)?.ObjectAt(index) is T ? 2 : 0,
+        LuaApi.TypeUserData => LuaState.ObjectAt(l, index) is T ? 2 : 0,
         _ => 0,
     };
 
@@ -178,5 +178,5 @@ public static unsafe partial class LuaStack
         State(l).AddHandler(source, evt, function, handler);
 
     public static T? TakeHandler<T>(IntPtr l, object? source, string evt, int index) where T : Delegate =>
-        State(l).TakeHandler(source, evt, index) as T;
+        State(l).TakeHandler(l, source, evt, index) as T;
 }

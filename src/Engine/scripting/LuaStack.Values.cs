@@ -18,6 +18,26 @@ public static unsafe partial class LuaStack
         return v;
     }
 
+    /// <summary>
+    /// Fields of the table at absolute index <paramref name="t"/> whose keys follow <paramref name="first"/> in
+    /// order (x y z w, r g b a): all looked up first, then read, then dropped together. Missing ones are 0.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Fields(IntPtr l, int t, ValueKey first, int count, out double a, out double b, out double c, out double d)
+    {
+        var keys = StateData.Of(l)->keys;
+        for (var i = 0; i < count; i++)
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, keys[(int)first + i]);
+            LuaApi.lua_rawget(l, t);
+        }
+        a = LuaApi.lua_tonumberx(l, -count, null);
+        b = LuaApi.lua_tonumberx(l, 1 - count, null);
+        c = count > 2 ? LuaApi.lua_tonumberx(l, 2 - count, null) : 0;
+        d = count > 3 ? LuaApi.lua_tonumberx(l, -1, null) : 0;
+        LuaApi.lua_settop(l, -count - 1);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SetField(IntPtr l, int key, double v)
     {
@@ -37,7 +57,7 @@ public static unsafe partial class LuaStack
     static int ValueTable(IntPtr l, int index, string member, string expected)
     {
         if (LuaApi.lua_type(l, index) != LuaApi.TypeTable) throw Expected(l, index, member, expected);
-        return LuaApi.lua_absindex(l, index);
+        return index > 0 ? index : LuaApi.lua_absindex(l, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -49,32 +69,32 @@ public static unsafe partial class LuaStack
 
     public static Vector2 ToVector2(IntPtr l, int index, string member)
     {
-        var t = ValueTable(l, index, member, "Vector2");
-        return new Vector2((float)Field(l, t, ValueKey.X), (float)Field(l, t, ValueKey.Y));
+        Fields(l, ValueTable(l, index, member, "Vector2"), ValueKey.X, 2, out var x, out var y, out _, out _);
+        return new Vector2((float)x, (float)y);
     }
 
     public static Vector3 ToVector3(IntPtr l, int index, string member)
     {
-        var t = ValueTable(l, index, member, "Vector3");
-        return new Vector3((float)Field(l, t, ValueKey.X), (float)Field(l, t, ValueKey.Y), (float)Field(l, t, ValueKey.Z));
+        Fields(l, ValueTable(l, index, member, "Vector3"), ValueKey.X, 3, out var x, out var y, out var z, out _);
+        return new Vector3((float)x, (float)y, (float)z);
     }
 
     public static Vector4 ToVector4(IntPtr l, int index, string member)
     {
-        var t = ValueTable(l, index, member, "Vector4");
-        return new Vector4((float)Field(l, t, ValueKey.X), (float)Field(l, t, ValueKey.Y), (float)Field(l, t, ValueKey.Z), (float)Field(l, t, ValueKey.W));
+        Fields(l, ValueTable(l, index, member, "Vector4"), ValueKey.X, 4, out var x, out var y, out var z, out var w);
+        return new Vector4((float)x, (float)y, (float)z, (float)w);
     }
 
     public static Quaternion ToQuaternion(IntPtr l, int index, string member)
     {
-        var t = ValueTable(l, index, member, "Quaternion");
-        return new Quaternion((float)Field(l, t, ValueKey.X), (float)Field(l, t, ValueKey.Y), (float)Field(l, t, ValueKey.Z), (float)Field(l, t, ValueKey.W));
+        Fields(l, ValueTable(l, index, member, "Quaternion"), ValueKey.X, 4, out var x, out var y, out var z, out var w);
+        return new Quaternion((float)x, (float)y, (float)z, (float)w);
     }
 
     public static Color ToColor(IntPtr l, int index, string member)
     {
-        var t = ValueTable(l, index, member, "Color");
-        return new Color((float)Field(l, t, ValueKey.R), (float)Field(l, t, ValueKey.G), (float)Field(l, t, ValueKey.B), (float)Field(l, t, ValueKey.A));
+        Fields(l, ValueTable(l, index, member, "Color"), ValueKey.R, 4, out var r, out var g, out var b, out var a);
+        return new Color((float)r, (float)g, (float)b, (float)a);
     }
 
     public static Color32 ToColor32(IntPtr l, int index, string member)

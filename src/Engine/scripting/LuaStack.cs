@@ -4,6 +4,8 @@ using System.Runtime.CompilerServices;
 
 namespace Engine.Scripting;
 
+using Engine.Core;
+
 /// <summary>A failure a native function reports to Lua with exactly this message.</summary>
 internal sealed class LuaArgumentError : Exception
 {
@@ -12,7 +14,7 @@ internal sealed class LuaArgumentError : Exception
 
 /// <summary>
 /// What generated bindings read from and write to the Lua stack. Readers throw on a bad value; the entry point
-/// catches it and returns <see cref="Fail(IntPtr, Exception, string)"/>, which the Lua wrapper raises. Member
+/// catches it and returns <see cref="Deferred"/> (an accessor <see cref="Failed"/>), so it is raised from Lua. Member
 /// names are "Type.Member" for statics and "Type:Member" for instance members (whose argument 1 is the object).
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
@@ -35,18 +37,33 @@ public static unsafe partial class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Leave(nint token) => ((StateData*)token)->host--;
 
-    /// <summary>Reports a failure: the marker and the message, for the Lua wrapper to raise. Never throws.</summary>
-    public static int Fail(IntPtr l, Exception e, string member)
+    /// <summary>
+    /// Reports a wrapped native function's failure: the message goes to the thread's hook, which raises it before
+    /// the wrapper's next instruction with the position of the wrapper's caller. No results. Never throws.
+    /// </summary>
+    public static int Deferred(IntPtr l, Exception e, string member)
     {
-        var message = e switch
-        {
-            LuaArgumentError a => a.Message,
-            _ => member + ": " + e.Message,
-        };
-        return Fail(l, message);
+        var d = StateData.Of(l);
+        d->host++;
+        try { LuaState.From(l)?.DeferFailure(l, Message(e, member), 2); }
+        catch (Exception inner) { Log.Exception(inner); }
+        finally { d->host--; }
+        return 0;
     }
 
-    public static int Fail(IntPtr l, string message)
+    /// <summary>Reports a failure to Lua code that checks for it: the marker and the message. Never throws.</summary>
+    internal static int Fail(IntPtr l, Exception e, string member) => Fail(l, Message(e, member));
+
+    static string Message(Exception e, string member) => e is LuaArgumentError ? e.Message : member + ": " + e.Message;
+
+    /// <summary>Reports an accessor's failure to the metamethod that called it: the message on top, and -1. Never throws.</summary>
+    public static int Failed(IntPtr l, Exception e, string member)
+    {
+        Fail(l, e, member);
+        return -1;
+    }
+
+    internal static int Fail(IntPtr l, string message)
     {
         var d = StateData.Of(l);
         d->host++;
@@ -101,7 +118,7 @@ public static unsafe partial class LuaStack
     static string TypeNameAt(IntPtr l, int index)
     {
         var type = LuaApi.lua_type(l, index);
-        if (type == LuaApi.TypeUserData && LuaState.From(l)?.ObjectAt(index) is { } o) return ScriptName(o.GetType());
+        if (type == LuaApi.TypeUserData && LuaState.ObjectAt(l, index) is { } o) return ScriptName(o.GetType());
         if (type == LuaApi.TypeTable && LuaState.ValueKindAt(l, index) is var k and not ValueKind.None) return k.ToString();
         return LuaApi.TypeName(type);
     }
@@ -189,7 +206,7 @@ public static unsafe partial class LuaStack
     }
 
     /// <summary>A number's text as Lua writes it: "3", "2.5", "2.0", "1e+100".</summary>
-    static string NumberText(IntPtr l, int index)
+    internal static string NumberText(IntPtr l, int index)
     {
         if (LuaApi.lua_isinteger(l, index) != 0) return LuaApi.lua_tointegerx(l, index, null).ToString(CultureInfo.InvariantCulture);
         var d = LuaApi.lua_tonumberx(l, index, null);

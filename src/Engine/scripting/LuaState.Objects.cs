@@ -82,10 +82,12 @@ public sealed unsafe partial class LuaState
 
     // ---- host objects as userdata ----
 
-    /// <summary>Pushes a host object: the same userdata as long as Lua holds one for it.</summary>
-    internal void PushObject(object o)
+    /// <summary>
+    /// Pushes a host object onto thread <paramref name="l"/> (the main thread or a coroutine of this state): the
+    /// same userdata as long as Lua holds one for it.
+    /// </summary>
+    internal void PushObject(IntPtr l, object o)
     {
-        var l = m_l;
         var cache = m_data->userdataCache;
         if (m_slotOf.TryGetValue(o, out var known))
         {
@@ -131,13 +133,15 @@ public sealed unsafe partial class LuaState
         if (o != null && m_slotOf.TryGetValue(o, out var s) && s == slot) m_slotOf.Remove(o);
     }
 
-    /// <summary>The host object of the userdata at <paramref name="index"/>, or null for any other value.</summary>
+    /// <summary>The host object of the userdata at <paramref name="index"/> of thread <paramref name="l"/>, or null for any other value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? ObjectAt(int index)
+    internal static object? ObjectAt(IntPtr l, int index)
     {
-        var box = (HostBox*)LuaApi.lua_touserdata(m_l, index);
-        if (box == null || LuaApi.lua_type(m_l, index) != LuaApi.TypeUserData || box->marker != HostBox.Marker) return null;
-        return m_objects[box->slot];
+        var box = (HostBox*)LuaApi.lua_touserdata(l, index);
+        if (box == null || LuaApi.lua_type(l, index) != LuaApi.TypeUserData || box->marker != HostBox.Marker) return null;
+        var h = StateData.Of(l)->state;
+        if (h == IntPtr.Zero) return null;
+        return Unsafe.As<LuaState>(GCHandle.FromIntPtr(h).Target)?.m_objects[box->slot];
     }
 
     /// <summary>Host objects Lua holds at the moment (for tests of collection).</summary>
@@ -145,9 +149,10 @@ public sealed unsafe partial class LuaState
 
     // ---- any value ----
 
-    internal void PushValue(object? value)
+    internal void PushValue(object? value) => PushValue(m_l, value);
+
+    internal void PushValue(IntPtr l, object? value)
     {
-        var l = m_l;
         switch (value)
         {
             case null: LuaApi.lua_pushnil(l); break;
@@ -180,7 +185,7 @@ public sealed unsafe partial class LuaState
             case Bounds v: LuaStack.Push(l, v); break;
             case Enum e: LuaApi.lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             // Collections reach Lua as tables through typed members; as a plain value they stay host objects.
-            default: PushObject(value); break;
+            default: PushObject(l, value); break;
         }
     }
 
@@ -188,9 +193,10 @@ public sealed unsafe partial class LuaState
     /// Any Lua value as a host value: integers as long, other numbers as double, value tables as their struct,
     /// other tables as <see cref="LuaTable"/>, functions as <see cref="LuaFunction"/>, userdata as its host object.
     /// </summary>
-    internal object? ToObject(int index)
+    internal object? ToObject(int index) => ToObject(m_l, index);
+
+    internal object? ToObject(IntPtr l, int index)
     {
-        var l = m_l;
         switch (LuaApi.lua_type(l, index))
         {
             case LuaApi.TypeBoolean: return LuaApi.lua_toboolean(l, index) != 0;
@@ -205,7 +211,7 @@ public sealed unsafe partial class LuaState
             case LuaApi.TypeFunction:
                 LuaApi.lua_pushvalue(l, index);
                 return new LuaFunction(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
-            case LuaApi.TypeUserData: return ObjectAt(index);
+            case LuaApi.TypeUserData: return ObjectAt(l, index);
             default: return null;
         }
     }
@@ -243,9 +249,8 @@ public sealed unsafe partial class LuaState
         m_handlers.Add((source, evt, function, handler));
 
     /// <summary>Forgets and returns the handler made for the function at <paramref name="index"/>, if any.</summary>
-    internal Delegate? TakeHandler(object? source, string evt, int index)
+    internal Delegate? TakeHandler(IntPtr l, object? source, string evt, int index)
     {
-        var l = m_l;
         for (var i = 0; i < m_handlers.Count; i++)
         {
             var h = m_handlers[i];

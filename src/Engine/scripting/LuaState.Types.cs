@@ -88,8 +88,12 @@ public sealed unsafe partial class LuaState
                 MemberKind.StaticSetter => built.staticSetters,
                 _ => 0,
             };
-            LuaApi.lua_pushcclosure(l, m.function, 0);
-            if (m.kind is MemberKind.Method or MemberKind.StaticMethod or MemberKind.Constructor) Wrap(m.arity, m.results);
+            if (m.accessor != null) LuaApi.lua_pushlightuserdata(l, m.accessor);
+            else
+            {
+                LuaApi.lua_pushcclosure(l, m.function, 0);
+                if (m.kind is MemberKind.Method or MemberKind.StaticMethod or MemberKind.Constructor) Wrap(m.arity, m.results);
+            }
             if (m.kind == MemberKind.Constructor)
             {
                 ctor = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
@@ -126,8 +130,20 @@ public sealed unsafe partial class LuaState
         if (kind == ValueKind.None)
         {
             PushHostMetatable(l);
+            PushKey(l, "__index");
+            // One lookup finds either: methods win over properties of the same name.
+            var members = NewTable(l);
+            CopyEntries(built.getters, members);
+            CopyEntries(built.methods, members);
+            LuaApi.PushRef(l, members);
+            LuaApi.luaL_unref(l, LuaApi.RegistryIndex, members);
+            LuaApi.lua_pushcclosure(l, &MemberAccess.Index, 1);
+            LuaApi.lua_rawset(l, -3);
+            PushKey(l, "__newindex");
+            PushSetters(l, built.setters, binding.name, &MemberAccess.NewIndex);
+            LuaApi.lua_rawset(l, -3);
+            SetNames(l, binding.name);
             built.meta = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-            CallHelper(m_instanceMeta, built.meta, built.getters, built.methods, built.setters, binding.name);
         }
         if (kind != ValueKind.None && ctor == 0)
         {
@@ -137,7 +153,14 @@ public sealed unsafe partial class LuaState
             ctor = Field(l, "new");
             LuaApi.lua_settop(l, top);
         }
-        CallHelper(m_classMeta, built.classTable, built.staticGetters, built.staticSetters, ctor, binding.name, kind != ValueKind.None);
+        LuaApi.PushRef(l, built.staticGetters);
+        LuaApi.lua_pushcclosure(l, &MemberAccess.Index, 1);
+        var index = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        PushSetters(l, built.staticSetters, binding.name, &MemberAccess.StaticNewIndex);
+        var newIndex = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        CallHelper(m_classMeta, built.classTable, index, newIndex, ctor, binding.name, kind != ValueKind.None);
+        LuaApi.luaL_unref(l, LuaApi.RegistryIndex, index);
+        LuaApi.luaL_unref(l, LuaApi.RegistryIndex, newIndex);
         if (ctor != 0) LuaApi.luaL_unref(l, LuaApi.RegistryIndex, ctor);
         LuaApi.lua_settop(l, top);
         return built;
@@ -149,6 +172,25 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_createtable(l, 0, 6);
         AddFunction(l, "__gc", &HostFunctions.Collect);
         AddFunction(l, "__tostring", &HostFunctions.ToText);
+    }
+
+    /// <summary>The metatable's name for error messages, which <c>getmetatable</c> also answers instead of the table.</summary>
+    static void SetNames(IntPtr l, string name)
+    {
+        PushKey(l, "__name");
+        PushKey(l, name);
+        LuaApi.lua_rawset(l, -3);
+        PushKey(l, "__metatable");
+        PushKey(l, name);
+        LuaApi.lua_rawset(l, -3);
+    }
+
+    /// <summary>A native __newindex over a setter table, with the type's name for its errors.</summary>
+    static void PushSetters(IntPtr l, int setters, string name, delegate* unmanaged<IntPtr, int> newIndex)
+    {
+        LuaApi.PushRef(l, setters);
+        LuaApi.PushString(l, name);
+        LuaApi.lua_pushcclosure(l, newIndex, 2);
     }
 
     static int NewTable(IntPtr l)
@@ -200,6 +242,8 @@ public sealed unsafe partial class LuaState
     {
         if (m_metaFor.TryGetValue(type, out var meta)) return meta;
         var l = m_l;
+        // Reached from native calls, also of coroutines while the main thread waits in a resume: room first.
+        if (LuaApi.lua_checkstack(l, 24) == 0) throw new InvalidOperationException("Lua stack overflow");
         if (ScriptBindings.FindNearest(type) is { } binding)
         {
             meta = Build(binding).meta;
@@ -208,12 +252,7 @@ public sealed unsafe partial class LuaState
         {
             PushHostMetatable(l);
             var name = typeof(Delegate).IsAssignableFrom(type) ? "host function" : "host object";
-            PushKey(l, "__name");
-            PushKey(l, name);
-            LuaApi.lua_rawset(l, -3);
-            PushKey(l, "__metatable");
-            PushKey(l, name);
-            LuaApi.lua_rawset(l, -3);
+            SetNames(l, name);
             if (ScriptBindings.TryGetDelegate(type, out var call))
             {
                 PushKey(l, "__call");

@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     IntPtr m_l;
     readonly StateData* m_data;
     GCHandle m_self;
-    readonly int m_handler, m_getPath, m_setPath, m_addSearcher, m_wrap, m_instanceMeta, m_classMeta;
+    readonly int m_handler, m_getPath, m_setPath, m_addSearcher, m_wrap, m_classMeta, m_pcall, m_xpcall;
     readonly ConcurrentQueue<int> m_released = new();
     readonly List<LuaModuleLoader> m_loaders = new();
     readonly LuaTable m_globals;
@@ -57,8 +57,9 @@ public sealed unsafe partial class LuaState : IDisposable
         m_setPath = TakeField(l, "setpath");
         m_addSearcher = TakeField(l, "addsearcher");
         m_wrap = TakeField(l, "wrap");
-        m_instanceMeta = TakeField(l, "instancemeta");
         m_classMeta = TakeField(l, "classmeta");
+        m_pcall = TakeField(l, "pcall");
+        m_xpcall = TakeField(l, "xpcall");
         InitValues(TakeField(l, "values"));
         LuaApi.lua_settop(l, top);
         // The boot script set the debug library's hook on this thread; keep it, switched off, for the watchdog.
@@ -249,13 +250,48 @@ public sealed unsafe partial class LuaState : IDisposable
     internal static int ProtectedCall(IntPtr l, int args, int results, int handler)
     {
         var d = StateData.Of(l);
+        var function = LuaApi.lua_gettop(l) - args;
         var host = d->host;
         d->host = 0;
         if (d->callDepth++ == 0) d->callSerial++;
         var status = LuaApi.PCall(l, args, results, handler);
-        if (--d->callDepth == 0 && d->armedSerial >= 0) TimeWatchdog.Disarm(l, d);
         d->host = host;
+        if (d->deferred > 0 && FailedWithin(l, function)) status = LuaApi.StatusErrorRun;
+        if (--d->callDepth == 0)
+        {
+            if (d->deferred > 0) DropDeferred(l);
+            if (d->armedSerial >= 0) TimeWatchdog.Disarm(l, d);
+        }
         return status;
+    }
+
+    /// <summary>
+    /// A call in which a library function's access failed with no Lua code after it (a tail call at the end, or an
+    /// error of the function's own that came first) fails with that message, the first failure, in place of its
+    /// results or error.
+    /// </summary>
+    static bool FailedWithin(IntPtr l, int function)
+    {
+        using var host = new HostScope(l);
+        try
+        {
+            if (From(l)?.TakeDeferred(l, StateData.Of(l)->callDepth) is not { } message) return false;
+            LuaApi.lua_settop(l, function - 1);
+            LuaApi.PushString(l, message);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+    }
+
+    static void DropDeferred(IntPtr l)
+    {
+        using var host = new HostScope(l);
+        try { From(l)?.DropDeferred(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Calls the function above the handler at <paramref name="top"/>+1 with the values pushed after it.</summary>
@@ -321,6 +357,7 @@ public sealed unsafe partial class LuaState : IDisposable
         AddFunction(l, "quit", &HostFunctions.Quit);
         AddFunction(l, "file", &HostFunctions.CheckFile);
         AddFunction(l, "check", &HostFunctions.CheckTime);
+        AddFunction(l, "settle", &HostFunctions.Settle);
     }
 
     static void AddFunction(IntPtr l, string name, delegate* unmanaged<IntPtr, int> function)

@@ -32,6 +32,8 @@ internal unsafe struct StateData
     public IntPtr hook;
     /// <summary>The top-level call the watchdog found past the limit; -1 while the hook is not armed.</summary>
     public int armedSerial;
+    /// <summary>Failures of native metamethods waiting for their thread's hook to raise them.</summary>
+    public int deferred;
     /// <summary>Time limit per top-level call in <see cref="Stopwatch"/> ticks; 0 for none.</summary>
     public long timeLimit;
     /// <summary>Registry references of the value tables' field names and of their metatables, by <see cref="ValueKind"/>.</summary>

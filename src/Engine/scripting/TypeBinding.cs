@@ -5,8 +5,11 @@ namespace Engine.Scripting;
 public enum MemberKind : byte { Method, Getter, Setter, StaticMethod, StaticGetter, StaticSetter, Constructor }
 
 /// <summary>
-/// One native function of a generated binding. It never raises: a failure comes back as the failure marker
-/// and a message, which a Lua wrapper of <see cref="arity"/> arguments raises (arity -1 takes any number).
+/// One function of a generated binding. Methods and constructors are native functions that never raise: a failure
+/// goes to <see cref="LuaState.DeferFailure"/>, raised at the next instruction of the Lua wrapper of
+/// <see cref="arity"/> arguments they are called through (arity -1 takes any number). Properties and fields of host
+/// objects and classes are <see cref="accessor"/>s: managed functions the native metamethods call, which push a
+/// failure's message and return -1.
 /// </summary>
 public readonly unsafe struct BoundMember
 {
@@ -20,9 +23,20 @@ public readonly unsafe struct BoundMember
         this.signature = signature;
     }
 
+    public BoundMember(string name, MemberKind kind, delegate*<IntPtr, int> accessor, string signature)
+    {
+        this.name = name;
+        this.kind = kind;
+        this.accessor = accessor;
+        arity = -1;
+        results = 1;
+        this.signature = signature;
+    }
+
     public string name { get; }
     public MemberKind kind { get; }
     public delegate* unmanaged<IntPtr, int> function { get; }
+    public delegate*<IntPtr, int> accessor { get; }
     public sbyte arity { get; }
     public sbyte results { get; }
     /// <summary>The Lua form for the reference, e.g. "Transform:Find(path: string): Transform".</summary>

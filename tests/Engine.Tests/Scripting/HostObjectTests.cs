@@ -63,6 +63,31 @@ public sealed class HostObjectTests : EngineTest
     }
 
     [Fact]
+    public void HostObjectsWorkInsideCoroutines()
+    {
+        using var lua = NewState();
+        var so = new SceneObject("co");
+        lua.globals["so"] = so;
+
+        var r = lua.Run("""
+            local co = coroutine.wrap(function()
+                so:SetActive(false)
+                coroutine.yield(so.activeSelf)
+                so.name = 'renamed'
+                local ok, e = pcall(so.SetActive, so, 5)
+                return so.transform == so.transform, so.transform.sceneObject == so, ok, e
+            end)
+            local first = co()
+            return first, co()
+            """, "co");
+
+        Assert.Equal(new object?[] { false, true, true, false }, r[..4]);
+        Assert.Contains("boolean expected, got number", (string)r[4]!);
+        Assert.False(so.activeSelf);
+        Assert.Equal("renamed", so.name);
+    }
+
+    [Fact]
     public void SeveralStatesLiveSideBySideAndADroppedStateIsCollected()
     {
         using var kept = NewState();
