@@ -62,11 +62,14 @@ static class PlayerRun
         LogViewer.Install(KeyCode.F12);
         Screen.SetSize(w, h);
 
-        // Made while the window opens, which is mostly waiting: the first screen's fonts and the script machine.
+        // Made while the window opens, which is mostly waiting: the first screen's fonts, the script machine and the
+        // crypto library that hashes preference keys; and no collection until the first frame is shown.
         if (!o.headless)
         {
+            BootCollections.Hold();
             Font.PreloadSystemFaces();
             Lua.PrepareMachine();
+            Framework.Util.PrepareDigests();
         }
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
@@ -90,6 +93,7 @@ static class PlayerRun
             afterFirstPresent = () =>
             {
                 Startup.Mark(Startup.FirstFrame);
+                BootCollections.Release();
                 Log.Info("Boot phases: " + Startup.Describe());
             },
             afterPresent = stats == null ? null : stats.AfterFrame,

@@ -35,6 +35,13 @@ public static class Util
 
     public static void WriteAllText(string path, string text) => AtomicFile.WriteAllBytes(ScriptFiles.ForWrite(path), g_utf8.GetBytes(text));
 
+    /// <summary>
+    /// Loads the system's crypto library on the thread pool, for a boot that has a wait to hide it behind (the
+    /// window opening): the first preference read hashes its key, and that load takes several milliseconds.
+    /// </summary>
+    [ScriptHidden]
+    public static void PrepareDigests() => Task.Run(static () => MD5.HashData(ReadOnlySpan<byte>.Empty));
+
     public static string GetMD5(byte[] bytes)
     {
         try { return Convert.ToHexStringLower(MD5.HashData(bytes)); }
