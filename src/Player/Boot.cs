@@ -9,11 +9,13 @@ static class Boot
 {
     public const string BootScene = "Boot";
 
+    /// <summary>The host's layers whose components the boot scene and the first windows name, the engine's aside.</summary>
+    public static readonly System.Reflection.Assembly[] hostAssemblies = [typeof(Launch).Assembly, typeof(Samples.PhysicsHeap).Assembly];
+
     public static void Start(string? sceneName)
     {
         // The boot scene names the host's components (Launch and the rest) before any of them has run.
-        ComponentTypes.AddAssembly(typeof(Launch).Assembly);
-        ComponentTypes.AddAssembly(typeof(Samples.PhysicsHeap).Assembly);
+        foreach (var assembly in hostAssemblies) ComponentTypes.AddAssembly(assembly);
         Scenes.Load(sceneName ?? BootScene);
         InstallShippedManifests();
     }

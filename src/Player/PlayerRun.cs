@@ -63,13 +63,15 @@ static class PlayerRun
         Screen.SetSize(w, h);
 
         // Made while the window opens, which is mostly waiting: the first screen's fonts, the script machine and the
-        // crypto library that hashes preference keys; and no collection until the first frame is shown.
+        // crypto library that hashes preference keys, the components' stored members; and no collection until the
+        // first frame is shown.
         if (!o.headless)
         {
             BootCollections.Hold();
             Font.PreloadSystemFaces();
             Lua.PrepareMachine();
             Framework.Util.PrepareDigests();
+            ComponentTypes.PrepareMembers([typeof(Component).Assembly, .. Boot.hostAssemblies]);
         }
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;
