@@ -84,6 +84,28 @@ public sealed class HostFailureTests : EngineTest
     }
 
     [Fact]
+    public void AProtectedCallYieldsAcrossItsCoroutineAndStillCatchesAfterTheResume()
+    {
+        var r = Run("""
+            local co = coroutine.wrap(function()
+                local ok, e = pcall(function()
+                    local resumedWith = coroutine.yield('paused')
+                    if resumedWith ~= 'go' then return 'wrong resume value' end
+                    return gone.name
+                end)
+                return ok, e
+            end)
+            local first = co()
+            local ok, e = co('go')
+            return first, ok, e
+            """);
+
+        Assert.Equal("paused", r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.StartsWith("test:5: SceneObject:name: the object 'gone' was destroyed", (string)r[2]!);
+    }
+
+    [Fact]
     public void AThousandFailedAccessesInOneCallbackWithCollectionsBetween()
     {
         var r = Run("""
