@@ -71,7 +71,7 @@ static class PlayerRun
             Font.PreloadSystemFaces();
             Lua.PrepareMachine();
             Framework.Util.PrepareDigests();
-            ComponentTypes.PrepareMembers([typeof(Component).Assembly, .. Boot.hostAssemblies]);
+            Engine.Content.TemplateReader.PrepareMembers([typeof(Component).Assembly, .. Boot.hostAssemblies]);
         }
         IHostWindow window = o.headless ? new HeadlessWindow() : new RaylibWindow(settings.productName, w, h);
         using var _ = window;

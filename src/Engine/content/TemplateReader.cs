@@ -19,6 +19,13 @@ public static class TemplateReader
     static readonly HashSet<string> g_objectKeys = new(StringComparer.Ordinal)
         { "id", "name", "active", "layer", "tag", "transform", "rectTransform", "components", "children" };
 
+    /// <summary>
+    /// Finds the stored members of the assemblies' components on the thread pool, for a boot that has a wait to hide
+    /// it behind (the window opening): reflection is slow in a natively compiled program, and the first window's
+    /// templates then find their members found.
+    /// </summary>
+    public static void PrepareMembers(params System.Reflection.Assembly[] assemblies) => MemberMap.Prepare(assemblies);
+
     /// <summary>Reads a template; its root is kept dormant on the template shelf until instantiated.</summary>
     public static SceneObject? ReadTemplate(string json, string file)
     {

@@ -416,13 +416,6 @@ public static class ComponentTypes
         g_misses.Clear();
     }
 
-    /// <summary>
-    /// Finds the stored members of the assemblies' components on the thread pool, for a boot that has a wait to hide
-    /// it behind (the window opening): reflection is slow in a natively compiled program, and the first window's
-    /// templates then find them found.
-    /// </summary>
-    public static void PrepareMembers(params Assembly[] assemblies) => Engine.Content.MemberMap.Prepare(assemblies);
-
     /// <summary>The component types of an assembly, as its build listed them; called as the assembly is set up.</summary>
     public static void AddListed(Assembly assembly, Type[] components)
     {
