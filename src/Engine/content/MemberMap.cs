@@ -53,15 +53,16 @@ internal sealed class MemberMap
     /// <summary>Members of a nested record: as for objects, with the public fields of records outside the engine too.</summary>
     public static MemberMap ForRecord(Type type) => g_records.GetOrAdd(type, static t => Build(t, record: true));
 
-    /// <summary>Finds the members of every component type of <paramref name="assemblies"/> on the thread pool.</summary>
+    /// <summary>
+    /// Finds the members of every component type of <paramref name="assemblies"/> on the thread pool: the types
+    /// their builds listed, which an assembly registers as its module is set up, so no assembly is scanned.
+    /// </summary>
     public static void Prepare(params Assembly[] assemblies) => Task.Run(() =>
     {
         foreach (var asm in assemblies)
         {
-            Type?[] types;
-            try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-                if (t != null && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t)) ForObject(t);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(asm.ManifestModule.ModuleHandle);
+            foreach (var t in ComponentTypes.Listed(asm)) ForObject(t);
         }
     });
 
