@@ -36,6 +36,7 @@ public sealed class RaylibWindow : IHostWindow, IInputSource
             // The stack of a native program's main thread: the window library and the driver were written for one.
             m_opener = new Thread(() => OpenOnOwnThread(title, width, height), 8 << 20) { IsBackground = true, Name = "Window opening" };
             m_opener.Start();
+            GlDriverWarmup.Start();
         }
         else
         {
