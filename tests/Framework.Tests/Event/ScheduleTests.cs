@@ -249,11 +249,12 @@ public sealed class ScheduleTests : IDisposable
             m_schedule.ScheduleOnce(0f, () => calls.Add("made in b"));
             throw new InvalidOperationException("callback failed");
         }, 1f, -1f);
-        m_schedule.ScheduleUpdate(() => calls.Add("c"), 1f, -1f);
+        var c = m_schedule.ScheduleUpdate(() => calls.Add("c"), 1f, -1f);
         m_schedule.Update(0f);
 
         Assert.Throws<InvalidOperationException>(() => m_schedule.Update(1f));
         Assert.Equal(new[] { "a", "b" }, calls);
+        Assert.Equal(0f, c.realTime);
 
         throws = false;
         calls.Clear();
