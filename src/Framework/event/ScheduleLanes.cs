@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Framework.Event;
@@ -78,6 +79,7 @@ public sealed partial class Schedule
 
     void Grow()
     {
+        if (m_planEnd > m_cursor + 1) RollBack();
         var lanes = m_state.Length;
         var size = lanes * 2;
         Array.Resize(ref m_clock, size);
@@ -187,11 +189,16 @@ public sealed partial class Schedule
     int FireAll(int start, ulong fire)
     {
         var version = m_version;
+        // Planned lanes lie within the arrays, and a callback that grows them rolls the plan back.
+        ref var actions = ref MemoryMarshal.GetArrayDataReference(m_actions);
         for (; fire != 0; fire &= fire - 1)
         {
             var lane = start + BitOperations.TrailingZeroCount(fire);
             m_cursor = lane;
-            Fire(lane);
+            // The common callback without arguments is called straight, without the virtual hop.
+            var action = Unsafe.Add(ref actions, lane);
+            if (action != null) action();
+            else m_entries[lane]!.Run();
             if (m_version != version) break;
         }
         return m_planEnd;
@@ -216,10 +223,8 @@ public sealed partial class Schedule
         return m_planEnd;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Fire(int lane)
     {
-        // The common callback without arguments is called straight, without the virtual hop.
         var action = m_actions[lane];
         if (action != null) action();
         else m_entries[lane]!.Run();
@@ -263,25 +268,35 @@ public sealed partial class Schedule
             until.StoreUnsafe(ref saved, at + 3 * Chunk);
 
             var now = Vector.ConditionalSelect(active, was + step, was);
+            now.StoreUnsafe(ref clock, at);
             var firing = active & Vector.GreaterThanOrEqual(now, next) & Vector.LessThanOrEqual(now, until);
             var ending = active & Vector.GreaterThanOrEqual(now, Vector.LoadUnsafe(ref endAt, at));
-            // Due times advance by one interval from the last due time, so missed firings catch up one per
-            // pass; a delayed entry whose last due time comes back to 0 waits for its delay again.
-            var wait = Vector.LoadUnsafe(ref delay, at);
-            ran = Vector.ConditionalSelect(firing, next, ran);
-            var again = firing & Vector.Equals(ran, Vector<float>.Zero) & Vector.GreaterThan(wait, Vector<float>.Zero);
-            until = Vector.ConditionalSelect(firing, Vector.ConditionalSelect(again, never, Vector.LoadUnsafe(ref lifeLimit, at)), until);
-            next = Vector.ConditionalSelect(firing, Vector.ConditionalSelect(again, wait, next + Vector.LoadUnsafe(ref interval, at)), next);
-
-            now.StoreUnsafe(ref clock, at);
-            ran.StoreUnsafe(ref runTime, at);
-            next.StoreUnsafe(ref due, at);
-            until.StoreUnsafe(ref limit, at);
+            // An entry due again at its last due time (one that fires every pass) keeps its lane as it is.
+            if (!Vector.EqualsAll(Vector.AndNot(firing, Vector.Equals(next, ran)), Vector<int>.Zero))
+            {
+                // Due times advance by one interval from the last due time, so missed firings catch up one per
+                // pass; a delayed entry whose last due time comes back to 0 waits for its delay again.
+                var wait = Vector.LoadUnsafe(ref delay, at);
+                var last = Vector.ConditionalSelect(firing, next, ran);
+                var again = firing & Vector.Equals(last, Vector<float>.Zero) & Vector.GreaterThan(wait, Vector<float>.Zero);
+                var nextLimit = Vector.ConditionalSelect(firing, Vector.ConditionalSelect(again, never, Vector.LoadUnsafe(ref lifeLimit, at)), until);
+                var nextDue = Vector.ConditionalSelect(firing, Vector.ConditionalSelect(again, wait, next + Vector.LoadUnsafe(ref interval, at)), next);
+                StoreChanged(last, ran, ref runTime, at);
+                StoreChanged(nextDue, next, ref due, at);
+                StoreChanged(nextLimit, until, ref limit, at);
+            }
             fires |= Bits(firing) << k;
             ends |= Bits(ending) << k;
         }
         fire = fires;
         return ends;
+    }
+
+    // Leaving unchanged lanes unwritten keeps a large schedule's pass from writing back memory for nothing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void StoreChanged(Vector<float> values, Vector<float> was, ref float lanes, nuint at)
+    {
+        if (!Vector.EqualsAll(Vector.AsVectorInt32(values), Vector.AsVectorInt32(was))) values.StoreUnsafe(ref lanes, at);
     }
 
     static ulong Bits(Vector<int> lanes)
