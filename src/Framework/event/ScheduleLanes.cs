@@ -175,6 +175,8 @@ public sealed partial class Schedule
 
     // ---- the pass ----
 
+    // Kept out of Update, whose exception handler would otherwise make the walk keep its state on the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void Walk(float delta, int active, int clears)
     {
         for (var start = 0; start < active;)
@@ -186,6 +188,8 @@ public sealed partial class Schedule
     }
 
     /// <summary>Calls the due lanes of a chunk in which no lifetime ends; returns the lane to plan from next.</summary>
+    // Out of line, so the loop keeps everything in registers instead of sharing them with the planning.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     int FireAll(int start, ulong fire)
     {
         var version = m_version;
