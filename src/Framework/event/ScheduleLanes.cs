@@ -98,28 +98,20 @@ public sealed partial class Schedule
 
     // ---- what an entry reads and changes while it is scheduled ----
 
-    internal float LaneClock(int lane)
-    {
-        Touch(lane);
-        return m_clock[lane];
-    }
-
-    internal float LaneRunTime(int lane)
-    {
-        Touch(lane);
-        return m_runTime[lane];
-    }
-
-    internal float LaneInterval(int lane)
-    {
-        Touch(lane);
-        return m_interval[lane];
-    }
+    internal float LaneClock(int lane) => Read(m_clock, lane);
+    internal float LaneRunTime(int lane) => Read(m_runTime, lane);
+    internal float LaneInterval(int lane) => Read(m_interval, lane);
 
     internal int LaneState(int lane)
     {
         Touch(lane);
         return m_state[lane];
+    }
+
+    float Read(float[] lanes, int lane)
+    {
+        Touch(lane);
+        return lanes[lane];
     }
 
     internal void SetLaneInterval(int lane, float interval)
