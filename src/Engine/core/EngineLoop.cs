@@ -95,8 +95,11 @@ public static class EngineLoop
     internal static void QueueDestroy(EngineObject obj, float delay) =>
         g_destroyQueue.Add((obj, Time.timeAsDouble + delay));
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
-    public static void Step(float dt)
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds of real time; <paramref name="beforeRender"/>, when given,
+    /// runs after layout and before the frame is drawn (a host finishes opening its window there).
+    /// </summary>
+    public static void Step(float dt, Action? beforeRender = null)
     {
         Log.SetMainThread();
         Log.DeliverQueued();
@@ -122,6 +125,7 @@ public static class EngineLoop
         RunHook<LateUpdateCall>(g_lateUpdate);
         RunPhase(FramePhase.AfterLateUpdate);
         RunPhase(FramePhase.Layout);
+        beforeRender?.Invoke();
         RunPhase(FramePhase.Render);
         RoutineScheduler.Run(endOfFrame: true);
         RunDestroyQueue();

@@ -13,6 +13,12 @@ public interface IHostWindow : IDisposable
 
     /// <summary>Shows the frame drawn in the render phase.</summary>
     void Present();
+
+    /// <summary>
+    /// Completes a window that opens in the background; the loop calls it in the first frame, after the
+    /// update and before anything is drawn.
+    /// </summary>
+    void FinishOpening() { }
 }
 
 /// <summary>How the host paces and ends the run.</summary>
@@ -50,6 +56,7 @@ public static class HostLoop
         var last = wall.Elapsed.TotalSeconds;
         var next = last;
         var count = 0;
+        Action finishOpening = window.FinishOpening;
         while (true)
         {
             var frameSeconds = 1.0 / Application.pacedFrameRate;
@@ -63,7 +70,7 @@ public static class HostLoop
             }
             // A frame read back before it is shown is drawn, never taken over from the frame before.
             if (options.beforeLastPresent != null && options.frames > 0 && count + 1 >= options.frames) Graphics.RequestDraw();
-            EngineLoop.Step(dt);
+            EngineLoop.Step(dt, count == 0 ? finishOpening : null);
             count++;
             var finished = EngineLoop.quitRequested || window.closeRequested || (options.frames > 0 && count >= options.frames);
             if (finished) options.beforeLastPresent?.Invoke();
