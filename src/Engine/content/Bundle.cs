@@ -275,10 +275,12 @@ public sealed class Bundle
         return null;
     }
 
-    internal bool IsLoaded(string assetName)
+    /// <summary>True when loading the asset would unpack data: the bundle is open, holds it and has not loaded it yet.</summary>
+    internal bool NeedsUnpack(string assetName)
     {
+        if (isUnloaded || isStreamedSceneBundle) return false;
         var entry = Resolve(assetName);
-        return entry != null && m_loaded.ContainsKey(entry.name);
+        return entry != null && !m_loaded.ContainsKey(entry.name);
     }
 
     /// <summary>Closes the bundle; with true the objects loaded from it are destroyed too.</summary>

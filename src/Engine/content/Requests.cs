@@ -81,7 +81,7 @@ public sealed class AssetRequest : AsyncOperation, IPendingWork
         m_bundle = bundle;
         m_assetName = assetName;
         // Nothing to unpack when the asset is already loaded, missing or the bundle cannot give it.
-        m_needsUnpack = !bundle.isUnloaded && !bundle.isStreamedSceneBundle && bundle.Contains(assetName) && !bundle.IsLoaded(assetName);
+        m_needsUnpack = bundle.NeedsUnpack(assetName);
         if (m_needsUnpack) PendingWork.Add(this);
     }
 

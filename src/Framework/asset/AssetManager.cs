@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Framework.Singleton;
 using Engine.Content;
 using Engine.Core;
@@ -21,7 +22,8 @@ public sealed class AssetManager : ComponentSingleton<AssetManager>
     readonly List<Resolving> m_resolving = new();
     readonly HashSet<string> m_resolvingUrls = new();
 
-    sealed class Resolving(string url, BundleAsset loader, List<string> dependencies)
+    // A struct: a synchronous chain makes one per bundle, and the list's slots are reused.
+    struct Resolving(string url, BundleAsset loader, List<string> dependencies)
     {
         public readonly string url = url;
         public readonly BundleAsset loader = loader;
@@ -63,10 +65,12 @@ public sealed class AssetManager : ComponentSingleton<AssetManager>
         {
             while (true)
             {
-                var top = m_resolving[^1];
+                ref var slot = ref CollectionsMarshal.AsSpan(m_resolving)[^1];
+                var top = slot;
                 if (top.next < top.dependencies.Count)
                 {
-                    var name = top.dependencies[top.next++];
+                    // The slot is not touched after Begin below, which may move the list's storage.
+                    var name = top.dependencies[slot.next++];
                     // A dependency back onto a bundle being resolved closes a circle: that edge is skipped.
                     if (name == top.url || m_resolvingUrls.Contains(name)) Log.Error("LoadDependent Loop: " + top.url);
                     else if (Shared(name, asyncLoad) is { } dep) Link(dep, top.loader);

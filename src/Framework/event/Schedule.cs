@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Framework.Singleton;
 
 namespace Framework.Event;
@@ -6,15 +5,12 @@ namespace Framework.Event;
 /// <summary>
 /// Delayed and repeating callbacks in game time, advanced once per frame by the boot component.
 /// Entries made during a pass become active at its end; ended and unscheduled entries are taken out by one
-/// compaction after the walk, so a pass never copies the list and its cost stays flat per entry.
+/// compaction after the walk, so a pass never copies its lanes and its cost stays flat per entry.
 /// </summary>
-public sealed class Schedule : Singleton<Schedule>
+public sealed partial class Schedule : Singleton<Schedule>
 {
     const float MinDelay = 0.0001f;
 
-    readonly List<ScheduleEvent> m_schedule = new();
-    readonly List<ScheduleEvent> m_willAdd = new();
-    readonly List<ScheduleEvent> m_willRemove = new();
     bool m_pause;
     bool m_stop;
     // Counts UnSchedule() calls, so a pass notices that a callback cleared everything.
@@ -41,15 +37,13 @@ public sealed class Schedule : Singleton<Schedule>
     {
         if (e == null) return;
         e.Stop();
-        m_willRemove.Add(e);
+        if (e.m_owner == this) MarkRemoving(e.m_lane);
     }
 
     /// <summary>Drops every entry, active or pending, without running over-callbacks.</summary>
     public void UnSchedule()
     {
-        m_schedule.Clear();
-        m_willAdd.Clear();
-        m_willRemove.Clear();
+        ClearLanes();
         m_clearCount++;
     }
 
@@ -58,52 +52,28 @@ public sealed class Schedule : Singleton<Schedule>
     {
         if (m_pause) return;
         var clears = m_clearCount;
-        // Callbacks cannot change the active list except by clearing it, which ends the walk at once,
-        // so walking its storage directly is safe. A throwing callback leaves the pass here; pending
-        // additions and removals wait for the next one (the entries marked so far end again then).
-        var active = CollectionsMarshal.AsSpan(m_schedule);
-        var ended = 0;
-        for (var i = 0; i < active.Length; i++)
+        var reached = m_active;
+        // A throwing callback leaves the pass there: the entries it had not reached keep their clocks, and
+        // pending additions and removals wait for the next pass.
+        try
         {
-            var e = active[i];
-            var done = e.Step(delta);
-            if (m_clearCount != clears) break;
-            if (!done) continue;
-            e.m_removing = true;
-            ended++;
+            Walk(delta, reached, clears);
         }
-        if (m_clearCount != clears) ended = 0;
-        if (m_willAdd.Count > 0)
+        catch
         {
-            m_schedule.AddRange(m_willAdd);
-            m_willAdd.Clear();
+            AbandonWalk();
+            throw;
         }
-        if (ended > 0 || m_willRemove.Count > 0) RemoveEnded();
-    }
-
-    // One compaction pass for everything that ended or was unscheduled, instead of a search and a shift per
-    // entry: thirty thousand one-shots ending together would otherwise cost hundreds of millions of moves.
-    // An entry is in the active list once, so an entry listed twice is still removed a single time.
-    void RemoveEnded()
-    {
-        foreach (var e in m_willRemove) e.m_removing = true;
-        var active = CollectionsMarshal.AsSpan(m_schedule);
-        var kept = 0;
-        for (var i = 0; i < active.Length; i++)
-        {
-            var e = active[i];
-            if (e.m_removing) { e.m_removing = false; continue; }
-            if (kept != i) active[kept] = e;
-            kept++;
-        }
-        m_schedule.RemoveRange(kept, active.Length - kept);
-        foreach (var e in m_willRemove) e.m_removing = false;
-        m_willRemove.Clear();
+        EndWalk();
+        // After a clear none of the old lanes is left, so none of them ends by having been reached.
+        if (m_clearCount != clears) reached = 0;
+        ActivatePending();
+        if (m_compact) RemoveEnded(reached);
     }
 
     ScheduleEvent Add(ScheduleEvent e)
     {
-        m_willAdd.Add(e);
+        Attach(e);
         return e;
     }
 

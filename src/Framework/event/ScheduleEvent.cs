@@ -1,25 +1,28 @@
-using System.Runtime.CompilerServices;
-
 namespace Framework.Event;
 
 /// <summary>
 /// One scheduler entry: a callback fired on the entry's own clock of game time, which adds up the deltas
-/// it is given while not paused.
+/// it is given while not paused. While scheduled, its clock and flags live in the scheduler's lanes; once it
+/// has left the schedule they are kept here.
 /// </summary>
 public abstract class ScheduleEvent
 {
-    readonly float m_delayTime;
+    internal const int Paused = 1;
+    internal const int Stopped = 2;
+
+    internal readonly float m_delayTime;
+    internal readonly float m_maxTime;
+    internal readonly Action? m_plainAction;
+    readonly Action? m_overAction;
+
+    // The scheduler holding the entry's state and its lane there; null once the entry has left it.
+    internal Schedule? m_owner;
+    internal int m_lane;
+
     float m_updateTime;
-    readonly float m_maxTime;
     float m_runTime;
     float m_realTime;
-    readonly Action? m_overAction;
-    readonly Action? m_plainAction;
-    bool m_pause;
-    bool m_stop;
-
-    /// <summary>Set by the scheduler while it takes ended entries out of its active list.</summary>
-    internal bool m_removing;
+    int m_state;
 
     protected ScheduleEvent(float delayTime, float updateTime, float maxTime, Action? overAction, Action? plainAction = null)
     {
@@ -31,57 +34,61 @@ public abstract class ScheduleEvent
     }
 
     /// <summary>Interval between firings; a new value applies from the next due time on.</summary>
-    public float updateTime { get => m_updateTime; set => m_updateTime = value; }
+    public float updateTime
+    {
+        get => m_owner != null ? m_owner.LaneInterval(m_lane) : m_updateTime;
+        set
+        {
+            if (m_owner != null) m_owner.SetLaneInterval(m_lane, value);
+            else m_updateTime = value;
+        }
+    }
 
     /// <summary>Clock value at which the entry was last due; 0 before its first firing.</summary>
-    public float runTime => m_runTime;
+    public float runTime => m_owner != null ? m_owner.LaneRunTime(m_lane) : m_runTime;
 
-    public float realTime => m_realTime;
-    public bool pause => m_pause;
-    public bool play => !m_pause;
-    public bool stop => m_stop;
+    public float realTime => m_owner != null ? m_owner.LaneClock(m_lane) : m_realTime;
+    public bool pause => (State & Paused) != 0;
+    public bool play => !pause;
+    public bool stop => (State & Stopped) != 0;
 
-    public void Pause() => m_pause = true;
-    public void Play() => m_pause = false;
+    int State => m_owner != null ? m_owner.LaneState(m_lane) : m_state;
+
+    public void Pause() => SetPaused(true);
+    public void Play() => SetPaused(false);
 
     /// <summary>Ends the entry; it is removed at the end of the next pass that reaches it.</summary>
     public void Stop()
     {
-        m_pause = true;
-        m_stop = true;
+        if (m_owner != null) m_owner.StopLane(m_lane);
+        else m_state |= Paused | Stopped;
+    }
+
+    void SetPaused(bool paused)
+    {
+        if (m_owner != null) m_owner.PauseLane(m_lane, paused);
+        else m_state = paused ? m_state | Paused : m_state & ~Paused;
     }
 
     protected virtual void RunEvent() { }
 
-    /// <summary>Advances the clock by one pass; true when the entry has ended.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool Step(float delta)
-    {
-        if (m_pause) return m_stop;
-        var clock = m_realTime += delta;
-        var max = m_maxTime;
-        // The first firing of a delayed entry does not consult the lifetime.
-        var first = m_runTime == 0f && m_delayTime > 0f;
-        var due = first ? m_delayTime : m_runTime + m_updateTime;
-        if (clock >= due && (first || max <= 0f || clock <= max)) Fire(due);
-        if (max > 0f && clock >= max) End();
-        return m_stop;
-    }
+    internal void Run() => RunEvent();
 
-    // Due times advance by one interval from the last due time, so missed firings catch up one per pass.
-    void Fire(float due)
+    /// <summary>The lifetime ran out in this pass: the entry stops and its over-callback runs.</summary>
+    internal void End()
     {
-        m_runTime = due;
-        // The common callback without arguments is called straight, without the virtual hop.
-        if (m_plainAction != null) m_plainAction();
-        else RunEvent();
-    }
-
-    void End()
-    {
-        m_pause = true;
-        m_stop = true;
+        Stop();
         m_overAction?.Invoke();
+    }
+
+    /// <summary>Takes the entry's state back from the lane it is leaving.</summary>
+    internal void Detach(float realTime, float runTime, float updateTime, int state)
+    {
+        m_realTime = realTime;
+        m_runTime = runTime;
+        m_updateTime = updateTime;
+        m_state = state & (Paused | Stopped);
+        m_owner = null;
     }
 }
 

@@ -249,11 +249,12 @@ public sealed class ScheduleTests : IDisposable
             m_schedule.ScheduleOnce(0f, () => calls.Add("made in b"));
             throw new InvalidOperationException("callback failed");
         }, 1f, -1f);
-        m_schedule.ScheduleUpdate(() => calls.Add("c"), 1f, -1f);
+        var c = m_schedule.ScheduleUpdate(() => calls.Add("c"), 1f, -1f);
         m_schedule.Update(0f);
 
         Assert.Throws<InvalidOperationException>(() => m_schedule.Update(1f));
         Assert.Equal(new[] { "a", "b" }, calls);
+        Assert.Equal(0f, c.realTime);
 
         throws = false;
         calls.Clear();
@@ -294,6 +295,133 @@ public sealed class ScheduleTests : IDisposable
         Run(1000f, 1000f);
         Assert.False(e.stop);
         Assert.Equal(new[] { 1, 2 }, m_fired);
+    }
+
+    public static TheoryData<string, int> EntriesAhead
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            // Gaps that put the later entry next door, at the end of a block of 64, just past it and far away.
+            foreach (var what in new[] { "pause", "play", "unschedule", "read its clock", "new interval" })
+                foreach (var gap in new[] { 1, 63, 64, 130 })
+                    data.Add(what, gap);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EntriesAhead))]
+    public void ACallbackSeesAndChangesALaterEntryAsBeforeThePass(string what, int gap)
+    {
+        ScheduleEvent? later = null;
+        var seen = new List<float>();
+        m_schedule.ScheduleUpdate(() =>
+        {
+            if (m_pass != 1) return;
+            switch (what)
+            {
+                case "pause": later!.Pause(); break;
+                case "play": later!.Play(); break;
+                case "unschedule": m_schedule.UnSchedule(later); break;
+                case "read its clock": seen.Add(later!.realTime); seen.Add(later.runTime); break;
+                case "new interval": later!.updateTime = 2f; break;
+            }
+        }, 0f, -1f);
+        for (var i = 1; i < gap; i++) m_schedule.ScheduleUpdate(() => { }, 0f, -1f);
+        later = m_schedule.ScheduleUpdate(Fire, 1f, -1f);
+        if (what == "play") later.Pause();
+
+        Run(1f, 1f, 1f);
+
+        var (fires, clock) = what switch
+        {
+            "pause" => (new int[0], 0f),
+            "unschedule" => (new int[0], 0f),
+            "new interval" => (new[] { 2 }, 3f),
+            _ => (new[] { 1, 2, 3 }, 3f),
+        };
+        Assert.Equal(fires, m_fired);
+        Assert.Equal(clock, later.realTime);
+        if (what == "read its clock") Assert.Equal(new[] { 0f, 0f }, seen);
+    }
+
+    public static TheoryData<string, int[]> StoppedAndPlayedAgain => new()
+    {
+        // who stops and plays the entry again within a callback, passes in which the entry fires
+        { "an entry before it", new[] { 1 } },
+        { "its own callback", new[] { 1 } },
+        // The pass had already gone by: the entry is taken out only when the next pass reaches it stopped.
+        { "an entry after it", new[] { 1, 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoppedAndPlayedAgain))]
+    public void AStoppedEntryPlayedAgainLeavesWhenAPassReachesIt(string who, int[] fires)
+    {
+        ScheduleEvent? target = null;
+        void StopAndPlay()
+        {
+            if (m_pass != 1) return;
+            target!.Stop();
+            target.Play();
+        }
+        if (who == "an entry before it") m_schedule.ScheduleUpdate(StopAndPlay, 0f, -1f);
+        target = m_schedule.ScheduleUpdate(() => { Fire(); if (who == "its own callback") StopAndPlay(); }, 0f, -1f);
+        if (who == "an entry after it") m_schedule.ScheduleUpdate(StopAndPlay, 0f, -1f);
+
+        Run(1f, 1f, 1f, 1f);
+
+        Assert.Equal(fires, m_fired);
+        Assert.True(target.stop);
+    }
+
+    [Fact]
+    public void ManyEntriesFireAndEndInTheirOrderPassByPass()
+    {
+        // Lifetimes of 1 to 4 s, firing every second: entries end in every pass while the others stay in order.
+        const int entries = 200;
+        var log = new List<string>();
+        for (var i = 0; i < entries; i++)
+        {
+            var id = i;
+            m_schedule.ScheduleUpdate(() => log.Add($"{m_pass} fire {id}"), 1f, id % 4 + 1, () => log.Add($"{m_pass} over {id}"));
+        }
+        Run(1f, 1f, 1f, 1f, 1f);
+
+        var expected = new List<string>();
+        for (var pass = 1; pass <= 4; pass++)
+            for (var id = 0; id < entries; id++)
+            {
+                if (id % 4 + 1 >= pass) expected.Add($"{pass} fire {id}");
+                if (id % 4 + 1 == pass) expected.Add($"{pass} over {id}");
+            }
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void EntriesMadeInBulkDuringAPassLeaveTheRestOfThatPassAlone()
+    {
+        var order = new List<int>();
+        for (var i = 0; i < 100; i++)
+        {
+            var id = i;
+            m_schedule.ScheduleUpdate(() =>
+            {
+                order.Add(id);
+                if (id != 0 || m_pass != 1) return;
+                for (var j = 100; j < 400; j++)
+                {
+                    var made = j;
+                    m_schedule.ScheduleUpdate(() => order.Add(made), 0f, -1f);
+                }
+            }, 0f, -1f);
+        }
+        Run(1f);
+        Assert.Equal(Enumerable.Range(0, 100), order);
+        order.Clear();
+        Run(1f);
+        Assert.Equal(Enumerable.Range(0, 400), order);
     }
 
     [Fact]
