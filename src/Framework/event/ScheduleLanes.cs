@@ -79,7 +79,7 @@ public sealed partial class Schedule
 
     void Grow()
     {
-        if (m_planEnd > m_cursor + 1) RollBack();
+        RollBackUnreached();
         var lanes = m_state.Length;
         var size = lanes * 2;
         Array.Resize(ref m_clock, size);
@@ -149,6 +149,12 @@ public sealed partial class Schedule
     void Touch(int lane)
     {
         if (lane > m_cursor && lane < m_planEnd) RollBack();
+    }
+
+    /// <summary>Restores the planned lanes the pass has not reached, if any are left.</summary>
+    void RollBackUnreached()
+    {
+        if (m_planEnd > m_cursor + 1) RollBack();
     }
 
     void RollBack()
@@ -313,7 +319,7 @@ public sealed partial class Schedule
 
     void AbandonWalk()
     {
-        if (m_planEnd > m_cursor + 1) RollBack();
+        RollBackUnreached();
         // The failed pass counts for nothing: an entry stopped after it went by leaves when the next one reaches it.
         for (var lane = 0; lane < m_count; lane++) m_state[lane] &= ~Late;
         EndWalk();
@@ -379,7 +385,7 @@ public sealed partial class Schedule
 
     void ClearLanes()
     {
-        if (m_planEnd > m_cursor + 1) RollBack();
+        RollBackUnreached();
         for (var lane = 0; lane < m_count; lane++) DetachLane(lane);
         FreeLanes(0);
         EndWalk();
